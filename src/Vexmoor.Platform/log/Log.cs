@@ -1,0 +1,22 @@
+namespace Vexmoor.Platform;
+
+/// <summary>
+/// The log as game code sees it. Lines go to the logger of the engine running on this thread
+/// (so parallel test hosts never mix their lines), or to a console logger outside any engine.
+/// </summary>
+public static class Log
+{
+    private static readonly Logger Fallback = new();
+
+    [ThreadStatic] private static Logger? current;
+
+    public static Logger Current
+    {
+        get => current ?? Fallback;
+        internal set => current = value;
+    }
+
+    public static void Info(string text) => Current.Write(LogLevel.Info, text);
+    public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
+    public static void Error(string text) => Current.Write(LogLevel.Error, text);
+}
