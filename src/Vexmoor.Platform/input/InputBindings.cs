@@ -17,8 +17,6 @@ namespace Vexmoor.Platform;
 /// </summary>
 public sealed class InputBindings
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public InputBindings(IEnumerable<AxisBinding> axes, IEnumerable<ButtonBinding> buttons)
     {
         Axes = axes.ToArray();
@@ -45,13 +43,8 @@ public sealed class InputBindings
     /// <exception cref="InputBindingsException">The text is not valid; <paramref name="source"/> names it in the message.</exception>
     public static InputBindings Parse(ReadOnlyMemory<byte> json, string source)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, Options); }
-        catch (JsonException e)
-        {
-            throw new InputBindingsException(source, e.Path ?? "$", $"invalid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}", e);
-        }
-        using (doc) return new Reader(source).Read(doc.RootElement);
+        using var doc = JsonSyntax.Parse(json, (path, problem, inner) => new InputBindingsException(source, path, problem, inner));
+        return new Reader(source).Read(doc.RootElement);
     }
 
     private static void CheckUnique(IEnumerable<string> names, string kind)

@@ -51,7 +51,7 @@ public sealed class ScriptedInputDevices : IInputDevices
 
     public void BeginTouch(int id, Vector2 position)
     {
-        if (touches.Exists(t => t.Id == id)) throw new InvalidOperationException($"Touch {id} is already down.");
+        if (Find(id) >= 0) throw new InvalidOperationException($"Touch {id} is already down.");
         touches.Add(new TouchContact(id, position));
     }
 
@@ -90,7 +90,13 @@ public sealed class ScriptedInputDevices : IInputDevices
 
     private int IndexOf(int id)
     {
-        var i = touches.FindIndex(t => t.Id == id);
+        var i = Find(id);
         return i >= 0 ? i : throw new InvalidOperationException($"Touch {id} is not down.");
+    }
+
+    private int Find(int id)
+    {
+        for (var i = 0; i < touches.Count; i++) if (touches[i].Id == id) return i;
+        return -1;
     }
 }

@@ -9,8 +9,6 @@ namespace Vexmoor.Platform;
 /// </summary>
 public sealed class LanguageTable
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public LanguageTable(string code, string name, bool rightToLeft, bool enabled, IReadOnlyDictionary<string, string> terms, string source = "")
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(code);
@@ -48,13 +46,8 @@ public sealed class LanguageTable
     /// <exception cref="LocalizationFileException">The text is not a valid table; <paramref name="source"/> names it.</exception>
     public static LanguageTable Parse(ReadOnlyMemory<byte> json, string source)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, Options); }
-        catch (JsonException e)
-        {
-            throw new LocalizationFileException(source, e.Path ?? "$", $"invalid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}", e);
-        }
-        using (doc) return FromJson(doc.RootElement, source);
+        using var doc = JsonSyntax.Parse(json, (path, problem, inner) => new LocalizationFileException(source, path, problem, inner));
+        return FromJson(doc.RootElement, source);
     }
 
     private static LanguageTable FromJson(JsonElement root, string source)
@@ -80,7 +73,7 @@ public sealed class LanguageTable
                     terms = new Dictionary<string, string>(StringComparer.Ordinal);
                     foreach (var t in p.Value.EnumerateObject())
                     {
-                        var termPath = $"$.terms['{t.Name}']";
+                        var termPath = "$.terms" + JsonSyntax.Member(t.Name);
                         if (t.Name.Length == 0) throw Fault(termPath, "empty term key");
                         if (t.Value.ValueKind != JsonValueKind.String) throw Fault(termPath, $"expected a string, found {t.Value.ValueKind}");
                         if (!terms.TryAdd(t.Name, t.Value.GetString()!)) throw Fault(termPath, "term appears twice");

@@ -218,7 +218,7 @@ public sealed class PrefsStore
 
         foreach (var item in list.EnumerateObject())
         {
-            var where = $"$.values['{item.Name}']";
+            var where = "$.values" + JsonSyntax.Member(item.Name);
             var v = item.Value;
             if (v.ValueKind != JsonValueKind.Object
                 || !v.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String

@@ -164,6 +164,21 @@ public class PrefsStoreTests : IDisposable
         Assert.Equal(60, new PrefsStore(PrefsPath).GetInt("SelectedFPS"));
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x00, 0x7B })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}' })]
+    [InlineData(null)]
+    public void Invalid_utf8_counts_as_damage(byte[]? content)
+    {
+        // null: a well-formed file whose one string value holds a broken UTF-8 sequence
+        content ??= [.. "{\"format\":1,\"values\":{\"k\":{\"type\":\"string\",\"value\":\""u8, 0xC3, .. "\"}}}"u8];
+        File.WriteAllBytes(PrefsPath, content);
+        var store = new PrefsStore(PrefsPath);
+        Assert.False(store.HasKey("k"));
+        Assert.Single(log.Warnings);
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(Directory.GetFiles(temp.Path, "prefs.json.corrupt-*"))));
+    }
+
     [Fact]
     public void A_second_damaged_file_does_not_replace_the_first_one_set_aside()
     {
