@@ -278,13 +278,20 @@ public sealed partial class Engine : IDisposable
         return null;
     }
 
+    private readonly List<IDisposable> owned = new();
+
+    /// <summary>Subsystems hand over what must be released when the engine shuts down (devices, native handles).</summary>
+    public void DisposeWithEngine(IDisposable resource) => owned.Add(resource);
+
     public void Dispose()
     {
-        DisposeSubsystems();
+        for (int i = owned.Count - 1; i >= 0; i--)
+        {
+            try { owned[i].Dispose(); }
+            catch (Exception e) { Logger.Write(LogLevel.Warning, $"Shutting down {owned[i].GetType().Name} failed: {e.Message}"); }
+        }
+        owned.Clear();
         Logger.Dispose();
         if (current == this) current = null;
     }
-
-    partial void DisposeSubsystemsCore();
-    private void DisposeSubsystems() => DisposeSubsystemsCore();
 }

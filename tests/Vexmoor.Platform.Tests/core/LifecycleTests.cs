@@ -123,7 +123,7 @@ public class LifecycleTests
         Assert.Equal(new[] { "d:created" }, journal);
         journal.Clear();
         p.Enabled = true;
-        host.Step(1, 0.005f);
+        host.Step(1, 0.001f);
         Assert.Equal(new[] { "d:enabled", "d:start", "d:update", "d:late" }, journal);
     }
 
