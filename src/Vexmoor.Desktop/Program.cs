@@ -1,1 +1,3 @@
-﻿Console.WriteLine("Hello, World!");
+using Vexmoor.Desktop;
+
+return DesktopApp.Run(args);

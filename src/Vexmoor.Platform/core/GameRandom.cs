@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Vexmoor.Platform;
+
+/// <summary>The engine's random numbers; seed it for repeatable tests.</summary>
+public sealed class GameRandom
+{
+    private Random random;
+
+    public GameRandom(int? seed = null) => random = seed is { } s ? new Random(s) : new Random();
+
+    public void Reseed(int seed) => random = new Random(seed);
+
+    /// <summary>A float in [0, 1].</summary>
+    public float Value => (float)random.NextDouble();
+
+    /// <summary>A float in [min, max].</summary>
+    public float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>An int in [min, maxExclusive); min when the range is empty.</summary>
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : random.Next(min, maxExclusive);
+
+    public Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+
+    public Vector2 InsideUnitCircle()
+    {
+        while (true)
+        {
+            var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+}
