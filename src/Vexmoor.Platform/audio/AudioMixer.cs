@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Vexmoor.Platform;
 
@@ -191,42 +192,50 @@ public sealed class AudioMixer
         var clip = v.Clip!;
         float[] data = clip.Data;
         int length = clip.Frames;
+        bool stereo = clip.Channels == 2;
         double step = v.Pitch * ((double)clip.SampleRate / SampleRate);
         double pos = v.Position;
         float gl = v.GainL, gr = v.GainR;
         float dl = (targetL - gl) / frames, dr = (targetR - gr) / frames;
         bool ended = false;
-        bool stereo = clip.Channels == 2;
-
-        for (int f = 0; f < frames; f++)
+        int f = 0;
+        while (f < frames)
         {
             if (pos >= length)
             {
                 if (!v.Loop) { ended = true; break; }
                 pos -= length * Math.Floor(pos / length);
             }
+            // Frames that stay clear of the last sample (at least one step of margin), mixed without branches.
+            int run = step > 0 ? (int)Math.Min(frames - f, Math.Floor((length - 1 - pos) / step)) : frames - f;
+            if (run > 0)
+            {
+                if (stereo) RunStereo(data, acc, f, run, ref pos, step, ref gl, ref gr, dl, dr);
+                else RunMono(data, acc, f, run, ref pos, step, ref gl, ref gr, dl, dr);
+                f += run;
+                continue;
+            }
+            // The last sample: interpolate towards the loop start, or towards silence.
             int idx = (int)pos;
             float frac = (float)(pos - idx);
-            int next = idx + 1;
-            bool hasNext = next < length;
-            if (!hasNext && v.Loop) { next = 0; hasNext = true; }
             gl += dl;
             gr += dr;
             if (stereo)
             {
                 float l0 = data[idx * 2], r0 = data[idx * 2 + 1];
-                float l1 = hasNext ? data[next * 2] : 0f, r1 = hasNext ? data[next * 2 + 1] : 0f;
+                float l1 = v.Loop ? data[0] : 0f, r1 = v.Loop ? data[1] : 0f;
                 acc[f * 2] += (l0 + (l1 - l0) * frac) * gl;
                 acc[f * 2 + 1] += (r0 + (r1 - r0) * frac) * gr;
             }
             else
             {
-                float s0 = data[idx], s1 = hasNext ? data[next] : 0f;
-                float s = s0 + (s1 - s0) * frac;
-                acc[f * 2] += s * gl;
-                acc[f * 2 + 1] += s * gr;
+                float s0 = data[idx], s1 = v.Loop ? data[0] : 0f;
+                float x = s0 + (s1 - s0) * frac;
+                acc[f * 2] += x * gl;
+                acc[f * 2 + 1] += x * gr;
             }
             pos += step;
+            f++;
         }
 
         if (!ended && pos >= length && !v.Loop) ended = true;
@@ -234,6 +243,56 @@ public sealed class AudioMixer
         v.GainL = targetL;
         v.GainR = targetR;
         return ended || v.Stopping;
+    }
+
+    // The runs use 32.32 fixed-point positions and unchecked reads: the caller guarantees every read
+    // index stays below the clip's last frame, so the hot loop has no branches or bounds checks.
+    private const double FixedOne = 4294967296.0;
+    private const float FracScale = 1f / 4294967296f;
+
+    private static void RunMono(float[] data, Span<float> acc, int f, int count, ref double pos, double step, ref float gl, ref float gr, float dl, float dr)
+    {
+        long p = (long)(pos * FixedOne), inc = (long)(step * FixedOne);
+        float l = gl, r = gr;
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float dst = ref acc[f * 2];
+        for (int i = 0; i < count; i++)
+        {
+            int idx = (int)(p >> 32);
+            float frac = (uint)p * FracScale;
+            float s0 = Unsafe.Add(ref src, idx);
+            float x = s0 + (Unsafe.Add(ref src, idx + 1) - s0) * frac;
+            l += dl;
+            r += dr;
+            Unsafe.Add(ref dst, i * 2) += x * l;
+            Unsafe.Add(ref dst, i * 2 + 1) += x * r;
+            p += inc;
+        }
+        pos = p / FixedOne;
+        gl = l;
+        gr = r;
+    }
+
+    private static void RunStereo(float[] data, Span<float> acc, int f, int count, ref double pos, double step, ref float gl, ref float gr, float dl, float dr)
+    {
+        long p = (long)(pos * FixedOne), inc = (long)(step * FixedOne);
+        float l = gl, r = gr;
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float dst = ref acc[f * 2];
+        for (int i = 0; i < count; i++)
+        {
+            int idx = (int)(p >> 32) * 2;
+            float frac = (uint)p * FracScale;
+            float l0 = Unsafe.Add(ref src, idx), r0 = Unsafe.Add(ref src, idx + 1);
+            l += dl;
+            r += dr;
+            Unsafe.Add(ref dst, i * 2) += (l0 + (Unsafe.Add(ref src, idx + 2) - l0) * frac) * l;
+            Unsafe.Add(ref dst, i * 2 + 1) += (r0 + (Unsafe.Add(ref src, idx + 3) - r0) * frac) * r;
+            p += inc;
+        }
+        pos = p / FixedOne;
+        gl = l;
+        gr = r;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

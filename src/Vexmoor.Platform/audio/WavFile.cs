@@ -142,20 +142,27 @@ public static class WavFile
         var d = b[44..];
         for (int i = 0, p = 0; i < samples.Length; i++, p += bytesPer)
         {
-            float x = Math.Clamp(samples[i], -1f, 1f);
+            // Same scale as decoding (full scale = 2^(bits-1)), so a round trip is exact to half a step.
+            double x = samples[i];
             var s = d.Slice(p, bytesPer);
             switch (format)
             {
-                case WavSampleFormat.Pcm8: s[0] = (byte)Math.Clamp((int)MathF.Round(x * 127f) + 128, 0, 255); break;
-                case WavSampleFormat.Pcm16: BinaryPrimitives.WriteInt16LittleEndian(s, (short)MathF.Round(x * 32767f)); break;
+                case WavSampleFormat.Pcm8: s[0] = (byte)(Quantize(x, 8) + 128); break;
+                case WavSampleFormat.Pcm16: BinaryPrimitives.WriteInt16LittleEndian(s, (short)Quantize(x, 16)); break;
                 case WavSampleFormat.Pcm24:
-                    int v = (int)MathF.Round(x * 8388607f);
+                    int v = Quantize(x, 24);
                     s[0] = (byte)v; s[1] = (byte)(v >> 8); s[2] = (byte)(v >> 16);
                     break;
-                case WavSampleFormat.Pcm32: BinaryPrimitives.WriteInt32LittleEndian(s, (int)Math.Round(x * 2147483647.0)); break;
+                case WavSampleFormat.Pcm32: BinaryPrimitives.WriteInt32LittleEndian(s, Quantize(x, 32)); break;
                 default: BinaryPrimitives.WriteSingleLittleEndian(s, samples[i]); break;
             }
         }
         return bytes;
+    }
+
+    private static int Quantize(double x, int bits)
+    {
+        double full = Math.Pow(2, bits - 1);
+        return (int)Math.Clamp(Math.Round(x * full), -full, full - 1);
     }
 }
