@@ -265,8 +265,8 @@ internal sealed class SceneFileCompiler
             return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantNode(e.GetBoolean()) : throw Expected(type, e, path);
         if (type == typeof(string))
             return e.ValueKind == JsonValueKind.String ? new ConstantNode(e.GetString()) : throw Expected(type, e, path);
-        if (type == typeof(float) || type == typeof(double))
-            return new ConstantNode(type == typeof(float) ? ReadFloat(e, path) : ReadDouble(e, path));
+        if (type == typeof(float)) return new ConstantNode(ReadFloat(e, path));
+        if (type == typeof(double)) return new ConstantNode(ReadDouble(e, path));
         if (IsInteger(type)) return new ConstantNode(ReadInteger(type, e, path));
         if (type.IsEnum) return new ConstantNode(ReadEnum(type, e, path));
         if (type == typeof(Vector2)) { var v = ReadFloats(e, path, 2); return new ConstantNode(new Vector2(v[0], v[1])); }
