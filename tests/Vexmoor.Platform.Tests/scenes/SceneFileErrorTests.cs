@@ -10,6 +10,7 @@ public class SceneFileErrorTests
         { "UnknownField", "$.objects[0].components[0].fields.Speed: unknown field 'Speed' on TestDoor (did you mean 'speed'?)" },
         { "BadValue", "$.objects[2].components[0].fields.speed: expected a number, got \"fast\"" },
         { "BadEnum", "$.objects[0].components[0].fields.state: expected one of Closed, Open (DoorState), got \"Ajar\"" },
+        { "BadTint", "$.objects[0].components[0].fields.tint: expected a colour \"#rrggbb\", got \"#zz\"" },
         { "BadVector", "$.objects[0].position: expected an array of 3 numbers, got 2 items" },
         { "Dangling", "$.objects[0].components[0].fields.lever: dangling reference: no object with id 'lever9' in this file" },
         { "WrongComponent", "$.objects[0].components[0].fields.lever: object 'door' has no TestLever component (it has only TestDoor)" },
@@ -55,8 +56,7 @@ public class SceneFileErrorTests
     public void A_missing_scene_file_names_the_file()
     {
         using var host = SceneFixtures.NewHost();
-        host.Engine.Scenes.Register(new FileSceneSource(host.Engine, "Absent", "bad/Absent.scene.json"));
-        Assert.Equal("bad/Absent.scene.json: $: file not found", host.LoadScene("Absent").Error);
+        Assert.Equal("bad/Absent.scene.json: $: file not found", host.LoadSceneFile("bad/Absent.scene.json").Error);
     }
 
     [Theory]

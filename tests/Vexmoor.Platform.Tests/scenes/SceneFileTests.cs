@@ -62,6 +62,7 @@ public class SceneFileTests
         Assert.Equal(new Keyframe(1, 1, 2, 0), d.swing[1]);
         Assert.Equal(new[] { 0.5f, 1.5f }, d.weights);
         Assert.Equal("Front door", d.DesignerLabel);
+        Assert.Equal(new Tint(255, 128, 0), d.tint);
         Assert.Equal(1.25f, d.creak!.Length);
         Assert.Equal("creak", d.creak.Name);
     }

@@ -7,6 +7,18 @@ namespace Vexmoor.Platform.Tests;
 
 public enum DoorState { Closed, Open }
 
+/// <summary>A value type the loader does not know, read through a registered converter ("#rrggbb").</summary>
+public readonly record struct Tint(byte R, byte G, byte B)
+{
+    public static Tint Parse(System.Text.Json.JsonElement e)
+    {
+        var s = e.ValueKind == System.Text.Json.JsonValueKind.String ? e.GetString()! : "";
+        if (s.Length != 7 || s[0] != '#' || !int.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out int v))
+            throw new FormatException($"expected a colour \"#rrggbb\", got {e.GetRawText()}");
+        return new Tint((byte)(v >> 16), (byte)(v >> 8), (byte)v);
+    }
+}
+
 public sealed class JumpSettings
 {
     public float height = 1f;
@@ -59,6 +71,7 @@ public sealed class TestDoor : ScriptComponent
     public TestItem? key;
     public Template? spawn;
     public TestSound? creak;
+    public Tint tint;
     public string DesignerLabel { get; set; } = "";
     public MoveSettings Settings { get; } = new();
 }
@@ -96,6 +109,7 @@ public static class SceneFixtures
         e.Types.RegisterComponent<LightFlicker>();
         e.Types.RegisterComponent<CreatedProbe>();
         e.Types.RegisterData<TestItem>();
+        e.Types.RegisterConverter(Tint.Parse);
         e.Types.LayerResolver = name => name switch { "Default" => 0, "Interaction" => 9, _ => -1 };
         e.Assets.Register(".sound.txt", ctx =>
         {
