@@ -15,6 +15,7 @@ public sealed class AssetStore
     private readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectPlan> templatePlans = new(StringComparer.Ordinal);
     private readonly List<string> loading = new();
+    private readonly List<string> added = new();
 
     internal AssetStore(Engine engine)
     {
@@ -58,16 +59,37 @@ public sealed class AssetStore
             throw new AssetLoadException(key, $"refers to itself ({string.Join(" -> ", loading.SkipWhile(p => p != key))} -> {key})");
 
         loading.Add(key);
+        int mark = added.Count;
         try
         {
             var asset = Create(type, key, full);
-            cache[key] = asset;
+            Provide(key, asset);
             return asset;
+        }
+        catch
+        {
+            // Whatever this load cached (itself early, assets it pulled in) may hold the failed asset: drop it all.
+            for (int i = added.Count - 1; i >= mark; i--)
+            {
+                cache.Remove(added[i]);
+                templatePlans.Remove(added[i]);
+            }
+            added.RemoveRange(mark, added.Count - mark);
+            throw;
         }
         finally
         {
             loading.RemoveAt(loading.Count - 1);
         }
+    }
+
+    /// <summary>
+    /// Caches an asset before its loader finishes, so assets it refers to can refer back to it
+    /// (an item whose drop template carries a pick-up of that same item).
+    /// </summary>
+    internal void Provide(string key, object asset)
+    {
+        if (cache.TryAdd(key, asset)) added.Add(key);
     }
 
     public bool IsLoaded(string contentPath) => cache.ContainsKey(Key(Content.Resolve(contentPath)));
@@ -77,6 +99,7 @@ public sealed class AssetStore
     {
         cache.Clear();
         templatePlans.Clear();
+        added.Clear();
     }
 
     private object Create(Type type, string key, string full)
@@ -120,10 +143,11 @@ public sealed class AssetStore
         if (!ctx.RequestedType.IsAssignableFrom(type))
             throw new AssetLoadException(file, $"is a {type.Name} asset, not {ctx.RequestedType.Name}");
 
+        var asset = Activator.CreateInstance(type)!;
+        Provide(file, asset);
         var compiler = new SceneFileCompiler(file, Types, this, allowObjectRefs: false);
         var fields = new List<FieldAssignment>();
         if (p.TryGetValue("fields", out var f)) compiler.CompileFields(type, f, "$.fields", fields);
-        var asset = Activator.CreateInstance(type)!;
         foreach (var assignment in fields) assignment.Apply(asset, null);
         return asset;
     }
@@ -131,20 +155,29 @@ public sealed class AssetStore
     private Template LoadTemplate(AssetLoadContext ctx)
     {
         using var doc = JsonFile.Read(Content, ctx.ContentPath);
+        var root = doc.RootElement;
+        string name = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+            ? n.GetString()!
+            : Path.GetFileName(ctx.ContentPath).Replace(".template.json", "", StringComparison.OrdinalIgnoreCase);
+        ObjectPlan? plan = null;
+        var template = new Template(name, () => plan!.BuildWired());
+        Provide(ctx.ContentPath, template);
+
         var compiler = new SceneFileCompiler(ctx.ContentPath, Types, this, allowObjectRefs: true);
-        var plan = compiler.CompileObject(doc.RootElement, "$");
+        plan = compiler.CompileObject(root, "$");
         compiler.CheckReferences();
         templatePlans[ctx.ContentPath] = plan;
-        return new Template(plan.Name, plan.BuildWired);
+        return template;
     }
 
     /// <summary>The checked object plan of a template file, for placing instances (with overrides) in other files.</summary>
     internal ObjectPlan LoadTemplatePlan(string contentPath)
     {
+        var key = Key(Content.Resolve(contentPath));
+        if (loading.Contains(key))
+            throw new AssetLoadException(key, $"contains an instance of itself ({string.Join(" -> ", loading.SkipWhile(p => p != key))} -> {key})");
         Load<Template>(contentPath);
-        return templatePlans.TryGetValue(Key(Content.Resolve(contentPath)), out var plan)
-            ? plan
-            : throw new AssetLoadException(contentPath, "is not a template file");
+        return templatePlans.TryGetValue(key, out var plan) ? plan : throw new AssetLoadException(key, "is not a template file");
     }
 
     private string Key(string full) => Path.GetRelativePath(Content.Root, full).Replace('\\', '/');

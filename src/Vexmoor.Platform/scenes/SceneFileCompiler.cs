@@ -130,9 +130,10 @@ internal sealed class SceneFileCompiler
         foreach (var (orig, copy) in template.SelfAndDescendants().Zip(instance.SelfAndDescendants()))
             if (orig.Id is not null) byTemplateId[orig.Id] = copy;
 
-        foreach (var o in instance.SelfAndDescendants())
-            if (o.Id is not null && (o == instance ? userId is not null : true))
-                Register(o.Id, o, o == instance ? JsonFile.Prop(path, "id") : tp);
+        // An anonymous instance ("#3") cannot be referenced, but its objects still carry ids for internal references.
+        if (userId is not null) Register(userId, instance, JsonFile.Prop(path, "id"));
+        foreach (var o in instance.SelfAndDescendants().Skip(1))
+            if (o.Id is not null) Register(o.Id, o, tp);
 
         if (p.TryGetValue("overrides", out var ov)) ApplyOverrides(instance, ov, JsonFile.Prop(path, "overrides"), byTemplateId);
         AddChildren(instance, p, path);

@@ -49,7 +49,19 @@ public class SceneFileErrorTests
         using var host = SceneFixtures.NewHost();
         host.Engine.Scenes.Register(new FileSceneSource(host.Engine, "Cycle", "bad/Cycle.scene.json"));
         var op = host.LoadScene("Cycle");
-        Assert.EndsWith("bad/CycleA.template.json: refers to itself (bad/CycleA.template.json -> bad/CycleB.template.json -> bad/CycleA.template.json)", op.Error);
+        Assert.EndsWith("bad/CycleA.template.json: contains an instance of itself (bad/CycleA.template.json -> bad/CycleB.template.json -> bad/CycleA.template.json)", op.Error);
+    }
+
+    [Fact]
+    public void A_failed_asset_load_leaves_nothing_half_loaded_in_the_store()
+    {
+        using var host = SceneFixtures.NewHost();
+        var assets = host.Engine.Assets;
+        var e = Assert.Throws<SceneFileException>(() => assets.Load<TestItem>("bad/HalfItem.item.json"));
+        Assert.Equal("bad/HalfItem.item.json: $.fields.Nope: unknown field 'Nope' on TestItem", e.Message);
+        Assert.False(assets.IsLoaded("bad/HalfItem.item.json"));
+        Assert.False(assets.IsLoaded("templates/Key.template.json"));
+        Assert.Throws<SceneFileException>(() => assets.Load<TestItem>("bad/HalfItem.item.json")); // still fails, not a stale instance
     }
 
     [Fact]

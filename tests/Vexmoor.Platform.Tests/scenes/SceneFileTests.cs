@@ -99,7 +99,10 @@ public class SceneFileTests
         Assert.Equal(0.2f, d.key.ItemWeight);
         Assert.Same(d.key, Root(scene, "watcher").GetComponent<TestDoor>()!.key);
         Assert.Same(d.key, host.Engine.Assets.Load<TestItem>("items/BrassKey.item.json"));
-        Assert.Equal("Brass Key", d.key.ItemPrefab!.Build().Name);
+        // The item's drop template carries the same item again: a loop of assets that loads.
+        var dropped = d.key.ItemPrefab!.Build();
+        Assert.Equal("Brass Key", dropped.Name);
+        Assert.Same(d.key, dropped.GetComponent<TestDoor>()!.key);
 
         Assert.Same(host.Engine.Assets.Load<Template>("templates/Lantern.template.json"), d.spawn);
     }
