@@ -288,6 +288,9 @@ internal sealed class SceneFileCompiler
             throw Expected(type, e, path);
         }
 
+        if (type == typeof(SceneEvent) || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(SceneEvent<>)))
+            return CompileEvent(type, e, path);
+
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var elementType = type.GetElementType()!;
@@ -357,6 +360,54 @@ internal sealed class SceneFileCompiler
         FileNotFoundException => Error(path, $"content file '{contentPath}' not found", ex),
         _ => Error(path, ex.Message, ex),
     };
+
+    // ---- scene events ----
+
+    private ValueNode CompileEvent(Type eventType, JsonElement e, string path)
+    {
+        var eventArg = eventType.IsGenericType ? eventType.GetGenericArguments()[0] : null;
+        var calls = new List<SceneCall>();
+        int i = 0;
+        foreach (var c in ArrayOf(e, path, "a list of calls"))
+            calls.Add(CompileCall(c, JsonFile.Index(path, i++), eventArg));
+        return new SceneEventNode(eventType, calls.ToArray());
+    }
+
+    /// <summary>{"ref": id, "component": type, "method": name, "arg": value}; without "component" only SetActive of the object.</summary>
+    private SceneCall CompileCall(JsonElement e, string path, Type? eventArg)
+    {
+        var p = JsonFile.Properties(e, file, path, "a call", "ref", "component", "method", "arg");
+        if (!p.TryGetValue("ref", out var refEl)) throw Error(path, "a call needs \"ref\", the id of the target object");
+        if (!p.TryGetValue("method", out var methodEl)) throw Error(path, "a call needs \"method\"");
+        var methodName = ReadString(methodEl, JsonFile.Prop(path, "method"));
+        Type? componentType = p.TryGetValue("component", out var compEl) ? ComponentType(compEl, JsonFile.Prop(path, "component")) : null;
+        var targetType = componentType ?? typeof(SceneObject);
+        var id = ReadRef(refEl, path, componentType);
+
+        var candidates = targetType.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(m => m.Name == methodName && !m.IsSpecialName && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1
+                && m.GetParameters().All(q => !q.ParameterType.IsByRef)
+                && (componentType is null ? m.Name == nameof(SceneObject.SetActive)
+                    : m.DeclaringType != typeof(object) && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(ScriptComponent)))
+            .ToList();
+        if (candidates.Count == 0)
+            throw Error(JsonFile.Prop(path, "method"), componentType is null
+                ? $"'{methodName}' cannot be called on an object (only SetActive; name a \"component\" for others)"
+                : $"{componentType.Name} has no public method '{methodName}' a scene can call");
+
+        if (p.TryGetValue("arg", out var argEl))
+        {
+            var m = candidates.FirstOrDefault(c => c.GetParameters().Length == 1)
+                ?? throw Error(JsonFile.Prop(path, "arg"), $"{targetType.Name}.{methodName} takes no argument");
+            var arg = CompileValue(m.GetParameters()[0].ParameterType, argEl, JsonFile.Prop(path, "arg"));
+            return new SceneCall(id, componentType, m, arg, false, file, path);
+        }
+        var passing = eventArg is null ? null : candidates.FirstOrDefault(c => c.GetParameters().Length == 1 && c.GetParameters()[0].ParameterType.IsAssignableFrom(eventArg));
+        if (passing is not null) return new SceneCall(id, componentType, passing, null, true, file, path);
+        var plain = candidates.FirstOrDefault(c => c.GetParameters().Length == 0)
+            ?? throw Error(path, $"{targetType.Name}.{methodName} needs an argument: give \"arg\"");
+        return new SceneCall(id, componentType, plain, null, false, file, path);
+    }
 
     // ---- scalar readers ----
 

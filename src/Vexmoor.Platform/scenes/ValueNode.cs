@@ -111,3 +111,23 @@ internal sealed class NestedNode(Type type, FieldAssignment[] fields) : ValueNod
 
     public override ValueNode Remap(Func<string, string> map) => new NestedNode(type, fields.Select(f => f.Remap(map)).ToArray());
 }
+
+/// <summary>A scene event's calls; bound onto the event the field already holds, keeping listeners added in code.</summary>
+internal sealed class SceneEventNode(Type eventType, SceneCall[] calls) : ValueNode
+{
+    public override object? Create(BuildScope? scope)
+    {
+        var e = Activator.CreateInstance(eventType)!;
+        ((IPersistentCalls)e).SetPersistent(calls.Select(c => c.Bind(scope)).ToArray());
+        return e;
+    }
+
+    public override void AssignTo(object target, MemberAccessor member, BuildScope? scope)
+    {
+        if (member.Get(target) is IPersistentCalls existing)
+            existing.SetPersistent(calls.Select(c => c.Bind(scope)).ToArray());
+        else member.Set(target, Create(scope));
+    }
+
+    public override ValueNode Remap(Func<string, string> map) => new SceneEventNode(eventType, calls.Select(c => c.Remap(map)).ToArray());
+}

@@ -23,6 +23,7 @@ public class SceneFileErrorTests
         { "BadTemplate", "$.objects[0].template: in templates/Broken.template.json: $.components[0].fields.nope: unknown field 'nope' on LightFlicker" },
         { "BadItem", "$.objects[0].components[0].fields.key: in bad/Potion.item.json: $.type: unknown data type 'Potion' (not registered)" },
         { "BadOverride", "$.objects[0].overrides.components.TestLever: object 'Lantern' of the template has no TestLever component" },
+        { "BadCall", "$.objects[0].components[1].fields.onClick[0].method: TestDoor has no public method 'Destroy' a scene can call" },
         { "Malformed", "line 4, column 5: malformed JSON: '{' is invalid after a value. Expected either ',', '}', or ']'." },
     };
 

@@ -151,6 +151,28 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void Scene_events_call_the_bound_methods_then_code_listeners()
+    {
+        using var host = SceneFixtures.NewHost();
+        Assert.Null(host.LoadSceneFile("scenes/Events.scene.json").Error);
+        var button = host.Engine.FindObject("Button")!.GetComponent<TestButton>()!;
+        var door = host.Engine.FindObject("Door")!.GetComponent<TestDoor>()!;
+        var panel = host.Engine.FindObject("Panel")!;
+        var order = new List<string>();
+        button.onClick.AddListener(() => order.Add($"listener after {door.opened} opens"));
+
+        button.onClick.Invoke();
+        Assert.Equal(1, door.opened);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(new[] { "listener after 1 opens" }, order);
+
+        button.onValueChanged.Invoke(0.75f);
+        Assert.Equal(0.75f, door.speed); // the event's value is passed on
+        Assert.Equal(2, button.onValueChanged.PersistentCallCount);
+        Assert.Equal(3f, host.Engine.FindObject("Other")!.GetComponent<TestDoor>()!.speed); // fixed argument from the file
+    }
+
+    [Fact]
     public void Templates_spawned_at_run_time_are_fresh_wired_trees()
     {
         using var host = SceneFixtures.NewHost();

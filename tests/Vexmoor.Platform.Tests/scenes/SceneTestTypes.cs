@@ -74,6 +74,16 @@ public sealed class TestDoor : ScriptComponent
     public Tint tint;
     public string DesignerLabel { get; set; } = "";
     public MoveSettings Settings { get; } = new();
+
+    public int opened;
+    public void Open() => opened++;
+    public void SetSpeed(float value) => speed = value;
+}
+
+public sealed class TestButton : ScriptComponent
+{
+    public SceneEvent onClick = new();
+    public SceneEvent<float> onValueChanged = new();
 }
 
 public sealed class LightFlicker : ScriptComponent
@@ -108,6 +118,7 @@ public static class SceneFixtures
         e.Types.RegisterComponent<TestLever>();
         e.Types.RegisterComponent<LightFlicker>();
         e.Types.RegisterComponent<CreatedProbe>();
+        e.Types.RegisterComponent<TestButton>();
         e.Types.RegisterData<TestItem>();
         e.Types.RegisterConverter(Tint.Parse);
         e.Types.LayerResolver = name => name switch { "Default" => 0, "Interaction" => 9, _ => -1 };
