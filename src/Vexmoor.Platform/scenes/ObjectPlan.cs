@@ -60,7 +60,7 @@ internal sealed class ObjectPlan
         if (Id is not null) scope.Objects[Id] = obj;
         foreach (var cp in Components)
         {
-            var component = (Component)Activator.CreateInstance(cp.Type)!;
+            var component = cp.Create();
             if (!cp.Enabled) component.Enabled = false;
             obj.AddComponent(component);
             wiring.Add((component, cp));

@@ -83,7 +83,7 @@ internal sealed class SceneFileCompiler
         var p = JsonFile.Properties(e, file, path, "a component", "type", "enabled", "fields");
         if (!p.TryGetValue("type", out var typeEl)) throw Error(path, "a component needs a \"type\"");
         var type = ComponentType(typeEl, JsonFile.Prop(path, "type"));
-        var plan = new ComponentPlan(type, typeEl.GetString()!);
+        var plan = new ComponentPlan(type, typeEl.GetString()!, file, path);
         if (p.TryGetValue("enabled", out var en)) plan.Enabled = Constant<bool>(en, JsonFile.Prop(path, "enabled"));
         if (p.TryGetValue("fields", out var fields)) CompileFields(type, fields, JsonFile.Prop(path, "fields"), plan.Fields);
         return plan;
@@ -236,7 +236,8 @@ internal sealed class SceneFileCompiler
                 throw Error(fp, $"unknown field '{name}' on {type.Name}" + (near is null ? "" : $" (did you mean '{near}'?)"));
             }
             var node = CompileValue(member.Type, value, fp);
-            if (!member.CanSet && !(node is NestedNode && !member.Type.IsValueType))
+            // A read-only member can still take nested data or list items into the instance it holds.
+            if (!member.CanSet && !((node is NestedNode || node is ListNode) && !member.Type.IsValueType))
                 throw Error(fp, $"{type.Name}.{name} is read-only");
             into.Add(new FieldAssignment(member, node, file, fp));
         }

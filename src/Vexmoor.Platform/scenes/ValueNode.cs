@@ -55,6 +55,18 @@ internal sealed class ListNode(Type listType, ValueNode[] items) : ValueNode
         return list;
     }
 
+    public override void AssignTo(object target, MemberAccessor member, BuildScope? scope)
+    {
+        if (member.CanSet || member.Get(target) is not IList existing)
+        {
+            member.Set(target, Create(scope));
+            return;
+        }
+        // A get-only list: refill the list it holds.
+        existing.Clear();
+        foreach (var item in items) existing.Add(item.Create(scope));
+    }
+
     public override ValueNode Remap(Func<string, string> map) => new ListNode(listType, items.Select(n => n.Remap(map)).ToArray());
 }
 

@@ -24,6 +24,7 @@ public class SceneFileErrorTests
         { "BadItem", "$.objects[0].components[0].fields.key: in bad/Potion.item.json: $.type: unknown data type 'Potion' (not registered)" },
         { "BadOverride", "$.objects[0].overrides.components.TestLever: object 'Lantern' of the template has no TestLever component" },
         { "BadCall", "$.objects[0].components[1].fields.onClick[0].method: TestDoor has no public method 'Destroy' a scene can call" },
+        { "Exploding", "$.objects[1].components[0]: creating Exploding failed: boom" },
         { "Malformed", "line 4, column 5: malformed JSON: '{' is invalid after a value. Expected either ',', '}', or ']'." },
     };
 

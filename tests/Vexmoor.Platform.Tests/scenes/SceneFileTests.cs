@@ -63,6 +63,7 @@ public class SceneFileTests
         Assert.Equal(new[] { 0.5f, 1.5f }, d.weights);
         Assert.Equal("Front door", d.DesignerLabel);
         Assert.Equal(new Tint(255, 128, 0), d.tint);
+        Assert.Equal(new[] { 1, 2 }, d.Codes); // a get-only list is refilled
         Assert.Equal(1.25f, d.creak!.Length);
         Assert.Equal("creak", d.creak.Name);
     }

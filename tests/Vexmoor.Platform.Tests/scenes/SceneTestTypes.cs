@@ -74,10 +74,16 @@ public sealed class TestDoor : ScriptComponent
     public Tint tint;
     public string DesignerLabel { get; set; } = "";
     public MoveSettings Settings { get; } = new();
+    public List<int> Codes { get; } = new() { 9 };
 
     public int opened;
     public void Open() => opened++;
     public void SetSpeed(float value) => speed = value;
+}
+
+public sealed class Exploding : ScriptComponent
+{
+    public Exploding() => throw new InvalidOperationException("boom");
 }
 
 public sealed class TestButton : ScriptComponent
@@ -119,6 +125,7 @@ public static class SceneFixtures
         e.Types.RegisterComponent<LightFlicker>();
         e.Types.RegisterComponent<CreatedProbe>();
         e.Types.RegisterComponent<TestButton>();
+        e.Types.RegisterComponent<Exploding>();
         e.Types.RegisterData<TestItem>();
         e.Types.RegisterConverter(Tint.Parse);
         e.Types.LayerResolver = name => name switch { "Default" => 0, "Interaction" => 9, _ => -1 };
