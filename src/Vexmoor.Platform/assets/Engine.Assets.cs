@@ -7,7 +7,17 @@ public sealed partial class Engine
     private TypeRegistry? types;
 
     /// <summary>Assets by content path, loaded once.</summary>
-    public AssetStore Assets => assets ??= new AssetStore(this);
+    public AssetStore Assets => assets ??= NewAssetStore();
+
+    // Each subsystem registers the loaders of its own kinds of file.
+    partial void RegisterAudioAssets(AssetStore store);
+
+    private AssetStore NewAssetStore()
+    {
+        var store = new AssetStore(this);
+        RegisterAudioAssets(store);
+        return store;
+    }
 
     /// <summary>Component, data and converter types that scene, template and data files may name.</summary>
     public TypeRegistry Types => types ??= new TypeRegistry();

@@ -94,7 +94,7 @@ public sealed class AudioSource : Component, IVolumeTarget
         set { if (voice != 0) Mixer.SetTime(voice, value); }
     }
 
-    public SpatialSettings Spatial => new(SpatialBlend, RollOff, MinDistance, MaxDistance);
+    internal SpatialSettings Spatial => new(SpatialBlend, RollOff, MinDistance, MaxDistance);
 
     private AudioMixer Mixer => Engine.Audio.Mixer;
 

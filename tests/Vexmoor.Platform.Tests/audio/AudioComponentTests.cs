@@ -204,10 +204,33 @@ public class AudioComponentTests : IDisposable
     }
 
     [Fact]
-    public void Sounds_load_from_content_by_path()
+    public void Scene_files_name_clips_as_assets_and_share_one_instance_with_code()
     {
-        var clip = host.Audio.Sounds.Load("sounds/ui_click");
-        Assert.Equal("ui_click", clip.Name);
-        Assert.Equal(1024.0 / 48000, host.Audio.Mixer.BufferDuration, 9);
+        using var content = new TempFolder();
+        File.WriteAllText(content.File("input.json"), File.ReadAllText(RepoContent.PathOf("input.json")));
+        File.WriteAllText(content.File("sounds/hum.sound.json"), """{ "length": 1, "variants": 2, "layers": [ { "source": { "type": "osc", "freq": [100, 200] } } ] }""");
+        File.WriteAllText(content.File("sounds/hum_2.sound.json"), """{ "recipe": "sounds/hum.sound.json", "variant": 2 }""");
+        File.WriteAllText(content.File("scenes/Room.scene.json"), """
+            { "objects": [
+              { "name": "Camera", "components": [ { "type": "AudioListener" } ] },
+              { "name": "Tv", "position": [4, 0, 0], "components": [ { "type": "AudioSource", "fields": {
+                  "Clip": { "asset": "sounds/hum_2.sound.json" }, "Loop": true, "Volume": 0.5,
+                  "SpatialBlend": 1, "RollOff": "Linear", "MaxDistance": 8, "OutputGroup": "Effects" } } ] },
+              { "name": "Radio", "components": [ { "type": "AudioSource", "fields": { "Clip": { "asset": "sounds/hum_2.sound.json" }, "PlayOnStart": false } } ] }
+            ] }
+            """);
+        using var room = new HeadlessHost(new EngineOptions { ContentRoot = content.Path });
+        var recording = room.RecordAudio();
+        room.LoadSceneFile("scenes/Room.scene.json");
+        room.StepSeconds(0.5f);
+
+        var sources = room.Engine.FindObjectsOfType<AudioSource>();
+        Assert.Equal(2, sources.Count);
+        Assert.Same(sources[0].Clip, sources[1].Clip);
+        Assert.Same(sources[0].Clip, room.Audio.Sounds.Load("sounds/hum_2"));
+        Assert.True(sources[0].IsPlaying);
+        Assert.False(sources[1].IsPlaying);
+        Assert.Equal(AudioGroup.Effects, sources[0].OutputGroup);
+        Assert.True(recording.Rms(0.2, 0.5, 1) > 2 * recording.Rms(0.2, 0.5, 0));
     }
 }

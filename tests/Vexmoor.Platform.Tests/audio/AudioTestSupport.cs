@@ -41,6 +41,9 @@ internal static class TestClips
         Path.Combine(Path.GetDirectoryName(here)!, "fixtures", name);
 
     public static string SoundsFolder => Path.Combine(Services.RepoContent.Folder, "sounds");
+
+    public static IEnumerable<string> ContentRecipeFiles() =>
+        Directory.GetFiles(SoundsFolder, "*" + SoundRecipe.FileSuffix).Where(f => !File.ReadAllText(f).Contains("\"recipe\"")).OrderBy(f => f);
 }
 
 /// <summary>A temporary folder removed after the test.</summary>

@@ -3,28 +3,42 @@ namespace Vexmoor.Platform.Tests.Audio;
 public class SoundLibraryTests
 {
     [Fact]
-    public void Variants_load_by_name_once_and_are_kept()
+    public void Every_path_naming_a_variant_gives_the_same_clip_made_once()
     {
         var library = new SoundLibrary(Services.RepoContent.Folder);
         var third = library.Load("sounds/footstep_rock_3");
         Assert.Equal("footstep_rock_3", third.Name);
-        Assert.Same(third, library.Load("sounds/footstep_rock_3"));
+        Assert.Same(third, library.Load("sounds/footstep_rock_3.sound.json"));
+        Assert.Same(third, library.Load("./sounds/footstep_rock_3"));
+        Assert.Same(library.Load("sounds/footstep_rock_1"), library.Load("sounds/footstep_rock.sound.json"));
         Assert.NotEqual(third.Samples.ToArray(), library.Load("sounds/footstep_rock_1").Samples.ToArray());
-        Assert.Equal(library.Load("sounds/footstep_rock_1").Samples.ToArray(), library.Load("sounds/footstep_rock").Samples.ToArray());
-        Assert.Equal("door_slam", library.Load("sounds/door_slam.json").Name);
+        Assert.Equal("door_slam", library.Load("sounds/door_slam").Name);
     }
 
     [Fact]
-    public void Files_are_found_by_path_with_or_without_extension()
+    public void Every_sound_file_in_content_loads()
+    {
+        var library = new SoundLibrary(Services.RepoContent.Folder);
+        foreach (var file in Directory.GetFiles(TestClips.SoundsFolder, "*.sound.json"))
+        {
+            var clip = library.Load("sounds/" + Path.GetFileName(file));
+            Assert.True(clip.Frames > 0, file);
+        }
+    }
+
+    [Fact]
+    public void Files_are_found_by_path_with_or_without_extension_and_variants_by_name()
     {
         using var content = new TempFolder();
         WavFile.Save(content.File("sounds/beep.wav"), TestClips.Sine(0.1));
         File.Copy(TestClips.Fixture("tone_440_660_stereo.ogg"), content.File("music/theme.ogg"));
+        File.WriteAllText(content.File("sounds/tick.sound.json"), """{ "length": 0.1, "variants": 2, "layers": [ { "source": { "type": "noise" } } ] }""");
         var library = new SoundLibrary(content.Path);
 
         Assert.Equal(0.1f, library.Load("sounds/beep").Length, 3);
-        Assert.Same(library.Load("sounds/beep.wav"), library.Load("./sounds/beep.wav"));
+        Assert.Same(library.Load("sounds/beep.wav"), library.Load("sounds/beep"));
         Assert.Equal(2, library.Load("music/theme").Channels);
+        Assert.Equal("tick_2", library.Load("sounds/tick_2").Name); // no file of its own: variant 2 of tick
     }
 
     [Theory]
@@ -44,12 +58,35 @@ public class SoundLibraryTests
         Assert.Equal(e.Message, error);
     }
 
+    public static TheoryData<string, string> BadReferences => new()
+    {
+        { """{ "recipe": "sounds/base.sound.json", "variant": 5 }""", "$.variant: sounds/base.sound.json has 2 variant(s), not 5" },
+        { """{ "recipe": "sounds/base.sound.json", "varient": 1 }""", "$.varient: unknown field" },
+        { """{ "recipe": "sounds/missing.sound.json" }""", "$.recipe: no such recipe" },
+        { """{ "recipe": "../base.sound.json" }""", "$.recipe: a sound path is relative" },
+        { """{ "recipe": "sounds/ref.sound.json" }""", "is itself a reference" },
+        { """{ "recipe": "sounds/beep.wav" }""", "$.recipe: expected the content path of a .sound.json recipe" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReferences))]
+    public void Bad_variant_references_are_refused_naming_the_file_and_field(string json, string expected)
+    {
+        using var content = new TempFolder();
+        File.WriteAllText(content.File("sounds/base.sound.json"), """{ "length": 0.1, "variants": 2, "layers": [ { "source": { "type": "noise" } } ] }""");
+        File.WriteAllText(content.File("sounds/ref.sound.json"), """{ "recipe": "sounds/base.sound.json", "variant": 2 }""");
+        File.WriteAllText(content.File("sounds/bad.sound.json"), json);
+        var e = Assert.Throws<SoundFileException>(() => new SoundLibrary(content.Path).Load("sounds/bad"));
+        Assert.EndsWith("bad.sound.json", e.File);
+        Assert.Contains(expected, e.Message);
+    }
+
     [Fact]
     public void Disk_cache_is_reused_and_redone_when_the_recipe_changes_or_the_entry_is_damaged()
     {
         using var content = new TempFolder();
         using var cache = new TempFolder();
-        var recipe = content.File("sounds/hum.json");
+        var recipe = content.File("sounds/hum.sound.json");
         File.WriteAllText(recipe, """{ "length": 0.2, "variants": 2, "layers": [ { "source": { "type": "osc", "freq": [200, 300] } } ] }""");
 
         var first = new SoundLibrary(content.Path) { DiskCacheFolder = cache.Path }.Load("sounds/hum_2");

@@ -63,10 +63,11 @@ public class SoundRecipeTests
         Assert.True(MaxAbs(s[(int)(0.2 * 48000)..(int)(0.8 * 48000)]) < 1e-3f);
     }
 
+    /// <summary>The recipes of content/sounds (the variant references beside them name one variant each).</summary>
     public static TheoryData<string> ContentRecipes()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(TestClips.SoundsFolder, "*.json").OrderBy(f => f)) data.Add(Path.GetFileName(f));
+        foreach (var f in TestClips.ContentRecipeFiles()) data.Add(Path.GetFileName(f));
         return data;
     }
 
@@ -99,7 +100,7 @@ public class SoundRecipeTests
     [Fact]
     public void The_game_has_the_sounds_it_asks_for()
     {
-        var names = Directory.GetFiles(TestClips.SoundsFolder, "*.json").Select(Path.GetFileNameWithoutExtension).ToHashSet();
+        var names = TestClips.ContentRecipeFiles().Select(SoundRecipe.NameOf).ToHashSet();
         string[] needed =
         [
             "footstep_rock", "footstep_dirt", "footstep_metal", "footstep_wood", "jump", "land", "door_creak", "door_slam",

@@ -1,7 +1,7 @@
 namespace Vexmoor.Platform;
 
 /// <summary>
-/// A sound described by layers of synthesis (content/sounds/*.json, format in content/sounds/README.md).
+/// A sound described by layers of synthesis (content/sounds/*.sound.json, format in content/sounds/README.md).
 /// Rendering is deterministic: the same recipe, seed and variant give the same samples everywhere.
 /// </summary>
 public sealed class SoundRecipe
@@ -35,7 +35,19 @@ public sealed class SoundRecipe
 
     /// <summary>Parse recipe JSON; <paramref name="source"/> names it in errors and gives the default name.</summary>
     public static SoundRecipe Parse(string json, string source) =>
-        new(RecipeParser.Parse(json, source, Path.GetFileNameWithoutExtension(source)), source);
+        new(RecipeParser.Parse(json, source, NameOf(source)), source);
+
+    /// <summary>"sounds/door_slam.sound.json" → "door_slam".</summary>
+    public static string NameOf(string path)
+    {
+        var name = Path.GetFileName(path);
+        foreach (var suffix in (string[])[FileSuffix, ".json"])
+            if (name.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) return name[..^suffix.Length];
+        return Path.GetFileNameWithoutExtension(name);
+    }
+
+    /// <summary>The kind of file recipes (and variant references) are: "name.sound.json".</summary>
+    public const string FileSuffix = ".sound.json";
 
     /// <summary>Render variant 1..<see cref="Variants"/>; variant n of recipe "x" is named "x_n" when there are several.</summary>
     public SoundClip Render(int variant = 1) => Render(variant, spec.Seed);
