@@ -13,6 +13,7 @@ public sealed class AudioSource : Component, IVolumeTarget
     private bool loop;
     private int voice;
     private readonly List<(int Handle, float Scale)> oneShots = new(4);
+    private AudioSystem? system;
 
     internal bool Registered;
 
@@ -96,7 +97,9 @@ public sealed class AudioSource : Component, IVolumeTarget
 
     internal SpatialSettings Spatial => new(SpatialBlend, RollOff, MinDistance, MaxDistance);
 
-    private AudioMixer Mixer => Engine.Audio.Mixer;
+    // Kept from the first use, so a source being torn down (no scene any more) still reaches its own engine.
+    private AudioSystem Audio => system ??= Engine.Audio;
+    private AudioMixer Mixer => Audio.Mixer;
 
     /// <summary>Plays <see cref="Clip"/> from its start, cutting the main voice if it was playing; one-shots go on.</summary>
     public void Play()
@@ -104,7 +107,7 @@ public sealed class AudioSource : Component, IVolumeTarget
         StopMain();
         if (clip is null || !CanSound("Play")) return;
         voice = Mixer.Play(clip, Params(volume, loop));
-        if (voice != 0) Engine.Audio.AddSounding(this);
+        if (voice != 0) Audio.AddSounding(this);
     }
 
     /// <summary>Plays a clip once over whatever the source plays, without changing <see cref="Clip"/>.</summary>
@@ -115,7 +118,7 @@ public sealed class AudioSource : Component, IVolumeTarget
         int handle = Mixer.Play(oneShot, Params(volume * scale, false));
         if (handle == 0) return;
         oneShots.Add((handle, scale));
-        Engine.Audio.AddSounding(this);
+        Audio.AddSounding(this);
     }
 
     /// <summary>Silences the main voice and every one-shot.</summary>
@@ -162,7 +165,7 @@ public sealed class AudioSource : Component, IVolumeTarget
         p.Pitch = pitch;
         p.Loop = looping;
         p.Group = OutputGroup;
-        p.Spatial = SpatialMixFor(Engine.Audio.ListenerPose);
+        p.Spatial = SpatialMixFor(Audio.ListenerPose);
         return p;
     }
 
