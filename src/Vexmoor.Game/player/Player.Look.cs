@@ -1,0 +1,82 @@
+using System.Numerics;
+using Vexmoor.Platform;
+
+namespace Vexmoor.Game;
+
+// Mouse look, the cursor, the look sensitivity and the dead-mode camera.
+public partial class Player
+{
+    private const string SensitivityKey = "Sensitivity";
+    private const float DefaultSensitivity = 5f;
+
+    /// <summary>The look step: yaw turns the object, pitch the camera. While dead it only hangs the camera on the anchor.</summary>
+    protected void DoMouse()
+    {
+        if (isDead)
+        {
+            HangCameraOnAnchor();
+            return;
+        }
+
+        var controls = Controls;
+        bool locked = controls.controlsEnabled && controls.mouseLocked;
+        Input.CursorVisible = !locked;
+        Input.CursorLockState = locked ? CursorLockMode.Locked : CursorLockMode.Free;
+
+        if (sensitivitySlider) controls.mouseSensitivity = sensitivitySlider!.Value;
+
+        if (Movement.allowMouseMove)
+        {
+            float mx = GetCurrentAxis(controls.mouseXAxis);
+            float my = GetCurrentAxis(controls.mouseYAxis);
+            var target = TargetLookAngles;
+            target.X += mx * controls.mouseSensitivityXMultiplier * controls.mouseSensitivity;
+            target.Y = Math.Clamp(target.Y + my * controls.mouseSensitivityYMultiplier * controls.mouseSensitivity, -90f, 90f);
+            TargetLookAngles = target;
+
+            var l = LookAngles;
+            float a = Clamp01(Dt);
+            float b = Clamp01(controls.mouseSmoothing);
+            var n = new Vector2(
+                Lerp(target.X, Lerp(l.X, target.X, a), b),
+                Lerp(target.Y, Lerp(l.Y, target.Y, a), b));
+            LookAnglesDelta = n - l;
+            LookAngles = n;
+        }
+
+        // Set from scratch every frame, so per-frame offsets added by modules never pile up.
+        if (Main.camera is { } cam) cam.Object.LocalRotation = Rotations.AngleAxis(-LookAngles.Y, Vector3.UnitX);
+        Object.LocalRotation = Rotations.AngleAxis(LookAngles.X, Vector3.UnitY);
+    }
+
+    private void HangCameraOnAnchor()
+    {
+        if (Main.camera is not { } cam || !jumpscareCameraPosition) return;
+        var camObject = cam.Object;
+        camObject.SetParent(jumpscareCameraPosition, keepWorldPlacement: false);
+        camObject.LocalPosition = Vector3.Zero;
+        camObject.LocalRotation = Quaternion.Identity;
+    }
+
+    /// <summary>Slider value := the stored sensitivity (5 on a first start).</summary>
+    public void LoadSensitivy()
+    {
+        if (!sensitivitySlider) return;
+        sensitivitySlider!.Value = Engine.Prefs.GetFloat(SensitivityKey, DefaultSensitivity);
+    }
+
+    /// <summary>Stores the slider's value as the sensitivity.</summary>
+    public void SaveSensitivy()
+    {
+        if (!sensitivitySlider) return;
+        Engine.Prefs.SetFloat(SensitivityKey, sensitivitySlider!.Value);
+    }
+
+    /// <summary>Bound in the scene to the slider's value-changed notification: every change is stored at once.</summary>
+    public void OnMouseSensitivityChanged(float value)
+    {
+        if (Controls is null) return;
+        Controls.mouseSensitivity = value;
+        SaveSensitivy();
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Vexmoor.Platform;
+
+namespace Vexmoor.Game;
+
+/// <summary>
+/// One-off sounds on temporary objects of their own, removed once the clip has been heard to the end:
+/// flat, or positional and following a parent.
+/// </summary>
+public static class Audio
+{
+    /// <summary>Nothing assigns it, so the sounds go to the default output.</summary>
+    public static AudioGroup OutputAudioMixerGroup { get; } = AudioGroup.None;
+
+    /// <summary>Seconds of one platform audio buffer.</summary>
+    public static float DSPBufferDuration => (float)Engine.Current.Audio.Mixer.BufferFrames / AudioMixer.SampleRate;
+
+    /// <summary>A flat sound on a free-standing object; null (and nothing made) without a clip.</summary>
+    public static AudioSource? Play(SoundClip? clip, float volume, float pitch)
+    {
+        if (clip is null) return null;
+        var obj = Engine.Current.ActiveScene.CreateObject("AudioClip: " + clip.Name);
+        return Start(obj, clip, volume, pitch, spatial: false);
+    }
+
+    /// <summary>A positional sound following <paramref name="parent"/>, with the default attenuation.</summary>
+    public static AudioSource? Play3D(SoundClip? clip, SceneObject parent, float volume, float pitch)
+    {
+        if (clip is null) return null;
+        return Start(ChildOf(parent, clip), clip, volume, pitch, spatial: true);
+    }
+
+    /// <summary>A positional sound following <paramref name="parent"/>, fading linearly to silence at <paramref name="range"/> metres.</summary>
+    public static AudioSource? Play3D(SoundClip? clip, SceneObject parent, float volume, float pitch, float range)
+    {
+        if (clip is null) return null;
+        var obj = ChildOf(parent, clip);
+        var source = AddSource(obj);
+        source.RollOff = AudioRollOff.Linear;
+        source.MaxDistance = range;
+        return Start(obj, source, clip, volume, pitch, spatial: true);
+    }
+
+    private static SceneObject ChildOf(SceneObject parent, SoundClip clip)
+    {
+        var obj = parent.Scene!.CreateObject("AudioClip: " + clip.Name, parent);
+        obj.LocalPosition = Vector3.Zero;
+        return obj;
+    }
+
+    private static AudioSource AddSource(SceneObject obj)
+    {
+        var source = obj.AddComponent<AudioSource>();
+        source.PlayOnStart = false;
+        return source;
+    }
+
+    private static AudioSource Start(SceneObject obj, SoundClip clip, float volume, float pitch, bool spatial) =>
+        Start(obj, AddSource(obj), clip, volume, pitch, spatial);
+
+    private static AudioSource Start(SceneObject obj, AudioSource source, SoundClip clip, float volume, float pitch, bool spatial)
+    {
+        source.OutputGroup = OutputAudioMixerGroup;
+        source.Clip = clip;
+        if (spatial) source.SpatialBlend = 1f;
+        source.Volume = volume;
+        source.Pitch = pitch;
+        source.Play();
+        // The last buffer must still be heard before the source goes.
+        Engine.Current.Destroy(obj, clip.Length / pitch + DSPBufferDuration);
+        return source;
+    }
+}
