@@ -94,16 +94,17 @@ public partial class Player
         {
             if (collisionLayers is { } cached) return cached;
             int own = Object.Layer;
+            var layers = Engine.Physics.Layers;
             int mask = 0;
-            for (int i = 0; i < 32; i++)
-                if (PhysicsLayers.Collide(own, i)) mask |= 1 << i;
+            for (int i = 0; i < PhysicsLayers.Count; i++)
+                if (layers.DoLayersCollide(own, i)) mask |= 1 << i;
             collisionLayers = mask;
             return mask;
         }
     }
 
     // Called by the capsule during each of its moves, once per contact.
-    private void OnCapsuleContact(CapsuleHit hit)
+    void ICapsuleHitReceiver.OnCapsuleHit(CapsuleHit hit)
     {
         var body = hit.RigidBody;
         if (CollidingColliders.Contains(hit.Collider)) return;

@@ -9,7 +9,7 @@ namespace Vexmoor.Game;
 /// the modules' BeforeUpdate, look, movement, height, crouch toggle, footsteps, the modules' AfterUpdate.
 /// While <see cref="isDead"/> is set it only holds the camera at the jump-scare anchor.
 /// </summary>
-public partial class Player : ScriptComponent
+public partial class Player : ScriptComponent, ICapsuleHitReceiver
 {
     // Sweep directions of the continuous collision passes, in this order, shared by every player.
     private static readonly Vector3[] continuousCollisionSweepVectors =
@@ -321,6 +321,16 @@ public partial class Player : ScriptComponent
         return new Vector3(Div(r.X, s.X), Div(r.Y, s.Y), Div(r.Z, s.Z));
         static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? 0f : a / b;
     }
+
+    // The casts of the steps, on the physics engine's queries (which skip what they start inside, the own capsule too).
+    private bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, out CastHit hit) =>
+        Engine.Physics.SphereCast(origin, radius, direction, out hit, maxDistance, mask);
+
+    private bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, int mask) =>
+        Engine.Physics.Raycast(origin, direction, maxDistance, mask);
+
+    private bool RayCastDefault(Vector3 origin, Vector3 direction, float maxDistance) =>
+        Engine.Physics.Raycast(origin, direction, maxDistance, PhysicsWorld.DefaultRaycastLayers);
 
     private static bool NonZero(Vector3 v) => v.LengthSquared() > 0f;
 
