@@ -65,11 +65,13 @@ public partial class Player
         sensitivitySlider!.Value = Engine.Prefs.GetFloat(SensitivityKey, DefaultSensitivity);
     }
 
-    /// <summary>Stores the slider's value as the sensitivity.</summary>
+    /// <summary>Stores the slider's value as the sensitivity, written through so it survives a crash or a kill.</summary>
     public void SaveSensitivy()
     {
         if (!sensitivitySlider) return;
-        Engine.Prefs.SetFloat(SensitivityKey, sensitivitySlider!.Value);
+        var prefs = Engine.Prefs;
+        prefs.SetFloat(SensitivityKey, sensitivitySlider!.Value);
+        prefs.Flush();
     }
 
     /// <summary>Bound in the scene to the slider's value-changed notification: every change is stored at once.</summary>

@@ -62,9 +62,9 @@ public class PlayerFootstepTests
         half.Devices.SetGamepadAxis(GamepadAxis.LeftY, -(0.19f + 0.5f * 0.81f)); // "Vertical" 0.5 past the dead zone
         half.StepSeconds(1f);
         Assert.Equal(0.5f, half.Host.Input.GetAxisRaw("Vertical"), 3);
-        Assert.Equal(1.75f, half.Player.PlanarVelocity.Length(), 1);
+        Assert.InRange(half.Player.PlanarVelocity.Length(), 1.7f, 1.8f);
         float halfInterval = MeanInterval(StepTimes(half, 6f));
-        Assert.Equal(2f, halfInterval / fullInterval, 1);
+        Assert.InRange(halfInterval / fullInterval, 1.95f, 2.05f);
     }
 
     [Fact]

@@ -192,7 +192,7 @@ public class PlayerLookTests
         rig.Step();
         rig.Player.sensitivitySlider!.Value = 3f;
         rig.Step();
-        rig.Player.sensitivitySlider.Object.Destroy();
+        rig.Host.Engine.Destroy(rig.Player.sensitivitySlider.Object);
         rig.Step(2);
         Assert.Equal(3f, rig.Player.Controls.MouseSensitivity);
     }

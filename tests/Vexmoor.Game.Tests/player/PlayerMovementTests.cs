@@ -196,25 +196,24 @@ public class PlayerMovementTests
         public Vector3 Air(Vector3 wish, Vector3 velocity, float accelerate) => AirAccelerate(wish, velocity, accelerate);
     }
 
-    [Fact]
-    public void WithoutSweepPassesOnlyTheFinalMoveMovesTheCapsule()
+    [Theory]
+    [InlineData(true, 1, true)]
+    [InlineData(true, 0, false)]
+    [InlineData(false, 1, false)]
+    public void SweepPassesTouchAWallJustOutOfReachOfTheFinalMove(bool enabled, int passes, bool touched)
     {
-        using var rig = PlayerRig.Create(configure: p => p.Collisions.continuousCollisionDetectionPasses = 0);
+        // A wall 5 mm beyond the skin to the +x side: only the +x sweep reaches it.
+        using var rig = PlayerRig.Create(configure: p =>
+        {
+            p.Collisions.continuousCollisionDetection = enabled;
+            p.Collisions.continuousCollisionDetectionPasses = passes;
+        }, world: h => h.AddBox("Wall", new Vector3(0.35f + 0.04f + 0.005f + 0.5f, 1f, 0f), new Vector3(1, 2, 4)));
         rig.Settle();
-        int contacts = 0;
-        rig.Player.CollisionDetected += _ => contacts++;
-        rig.Step(10);
-        Assert.Equal(10, contacts); // the floor, once per final move
-    }
-
-    [Fact]
-    public void SweepPassesReportTheFloorAgainBeforeTheFinalMove()
-    {
-        using var rig = PlayerRig.Create();
-        rig.Settle();
-        int contacts = 0;
-        rig.Player.CollisionDetected += _ => contacts++;
-        rig.Step(10);
-        Assert.Equal(20, contacts);
+        var wall = new List<CapsuleHit>();
+        rig.Player.CollisionDetected += h => { if (h.Collider.Object.Name == "Wall") wall.Add(h); };
+        var start = rig.Object.Position;
+        rig.Step(5);
+        Assert.Equal(touched, wall.Count > 0);
+        Assert.Equal(start.X, rig.Object.Position.X, 3); // every sweep is undone
     }
 }

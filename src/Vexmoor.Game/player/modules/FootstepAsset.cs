@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexmoor.Platform;
 
 namespace Vexmoor.Game;
@@ -75,7 +76,7 @@ public sealed class FootstepAsset
     }
 
     /// <summary>The first record that links this texture.</summary>
-    public Data? GetData(Texture? texture)
+    public Data? GetData(Texture2D? texture)
     {
         for (int i = 0; i < footsteps.Count; i++)
             if (footsteps[i] is { } d && ContainsRef(d.linkedTextures, texture)) return d;
@@ -103,9 +104,11 @@ public sealed class FootstepAsset
                 if (main?.MainTexture is { } texture && GetData(texture) is { } byTexture) return byTexture;
             }
 
-            if (TerrainOf(obj) is { } terrain && terrain.LayerCount > 0)
+            if (obj.GetComponent<TerrainCollider>()?.TerrainData is { } terrain && terrain.AlphamapLayers > 0)
             {
-                if (GetData(DominantTexture(terrain, obj, hit.Point)) is { } byLayer) return byLayer;
+                int layer = DominantLayer(terrain, obj.Position, hit.Point);
+                var texture = layer >= 0 ? LayerTexture(terrain, layer) : null;
+                if (GetData(texture) is { } byLayer) return byLayer;
             }
         }
         return DefaultFootsteps;
@@ -145,27 +148,41 @@ public sealed class FootstepAsset
         return materials.Count > 0 ? materials[0] : null;
     }
 
-    private static TerrainData? TerrainOf(SceneObject obj) => obj.GetComponent<TerrainCollider>()?.Data;
-
     /// <summary>
-    /// The texture of the first layer, in layer order, weighing at least 0.5 in the alphamap cell under the
-    /// point; none when no layer does.
+    /// The first layer, in layer order, weighing at least 0.5 in the single alphamap cell under the point
+    /// (the terrain's corner at <paramref name="origin"/>); −1 when no layer does.
     /// </summary>
-    internal static Texture? DominantTexture(TerrainData terrain, SceneObject obj, System.Numerics.Vector3 point)
+    internal static int DominantLayer(TerrainData terrain, Vector3 origin, Vector3 point)
     {
-        var origin = obj.Position;
         var size = terrain.Size;
         float u = Fraction(point.X, origin.X, size.X);
         float v = Fraction(point.Z, origin.Z, size.Z);
         int w = terrain.AlphamapWidth, h = terrain.AlphamapHeight;
         int column = Math.Min((int)(u * w), w - 1);
         int row = Math.Min((int)(v * h), h - 1);
-        for (int layer = 0; layer < terrain.LayerCount; layer++)
-            if (terrain.GetAlpha(column, row, layer) >= 0.5f) return terrain.GetLayerTexture(layer);
-        return null;
+        for (int layer = 0; layer < terrain.AlphamapLayers; layer++)
+            if (terrain.GetAlphamapWeight(column, row, layer) >= 0.5f) return layer;
+        return -1;
 
         static float Fraction(float p, float start, float length) =>
             length == 0f ? 0f : Math.Clamp((p - start) / length, 0f, 1f);
+    }
+
+    // A layer names its texture by content path; loading it through the asset store yields the same instance
+    // that footstep data linking that file holds, so the comparison stays one of identity.
+    private static Texture2D? LayerTexture(TerrainData terrain, int layer)
+    {
+        var path = layer < terrain.LayerTextures.Count ? terrain.LayerTextures[layer] : null;
+        if (string.IsNullOrEmpty(path)) return null;
+        try
+        {
+            return Engine.Current.Assets.Load<Texture2D>(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or ContentPathException or AssetLoadException or SceneFileException or InvalidCastException)
+        {
+            Log.Warning($"Terrain layer {layer} names texture '{path}', which could not be loaded: {e.Message}");
+            return null;
+        }
     }
 
     private static bool ContainsRef<T>(List<T?>? list, T? item) where T : class
@@ -181,7 +198,7 @@ public sealed class FootstepAsset
     {
         public string name = "Name me";
         public List<Material?> linkedMaterials = new();
-        public List<Texture?> linkedTextures = new();
+        public List<Texture2D?> linkedTextures = new();
         public List<SoundClip> footstepClips = new();
         public List<SoundClip> jumpingClips = new();
         public List<SoundClip> landingClips = new();
@@ -190,7 +207,7 @@ public sealed class FootstepAsset
 
         public string Name => name;
         public List<Material?> LinkedMaterials => linkedMaterials;
-        public List<Texture?> LinkedTextures => linkedTextures;
+        public List<Texture2D?> LinkedTextures => linkedTextures;
 
         public SoundClip? GetRandomFootstep() => Pick(footstepClips);
         public SoundClip? GetRandomJumping() => Pick(jumpingClips);
