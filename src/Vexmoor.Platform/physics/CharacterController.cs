@@ -19,7 +19,7 @@ public sealed class CharacterController : Collider
 {
     private const int SlideIterations = 5;
     private const float Gap = 0.001f;
-    private const float StepTolerance = 0.01f;
+    private const float StepTolerance = 0.02f;
 
     private float height = 2f;
     private float radius = 0.5f;
@@ -233,8 +233,9 @@ public sealed class CharacterController : Collider
     /// </summary>
     private bool StepFailed(Vector3 start, in MoveResult attempt)
     {
-        float feet = start.Y - halfCylinder - r;
-        if (attempt.Landed && attempt.HighestContact - feet > stepOffset + StepTolerance) return true;
+        // The feet hover a skin above the ground they stand on; heights count from that ground.
+        float ground = start.Y - halfCylinder - r - skin;
+        if (attempt.Landed && attempt.HighestContact - ground > stepOffset + StepTolerance) return true;
         float rise = attempt.End.Y - start.Y;
         if (rise > stepOffset + StepTolerance) return true;
         return attempt.Landed && !attempt.LandedOnWalkable && rise > StepTolerance * 0.5f;

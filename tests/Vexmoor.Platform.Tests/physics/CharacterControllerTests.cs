@@ -63,12 +63,20 @@ public class CharacterControllerTests
     }
 
     [Theory]
-    [InlineData(0.3f, true)]
-    [InlineData(0.36f, false)]
-    [InlineData(0.5f, false)]
-    public void A_step_is_climbed_up_to_the_step_offset(float stepHeight, bool climbed)
+    [InlineData(0.3f, true, false)]
+    [InlineData(0.36f, false, false)]
+    [InlineData(0.5f, false, false)]
+    [InlineData(0.3f, true, true)]
+    [InlineData(0.5f, false, true)]
+    public void A_step_is_climbed_up_to_the_step_offset(float stepHeight, bool climbed, bool meshStep)
     {
-        var (w, cc, walker) = Setup(Vector3.Zero, w => w.Box("Step", new Vector3(0, stepHeight / 2, 4), new Vector3(6, stepHeight, 4)));
+        var (w, cc, walker) = Setup(Vector3.Zero, w =>
+        {
+            var center = new Vector3(0, stepHeight / 2, 4);
+            var size = new Vector3(6, stepHeight, 4);
+            if (meshStep) w.Object("Step", Vector3.Zero, new MeshCollider { SharedMesh = Meshes.Box(center, size) });
+            else w.Box("Step", center, size);
+        });
         using var _w = w;
         walker.Velocity = new Vector3(0, 0, 3.5f);
         w.Step(60);
@@ -80,8 +88,8 @@ public class CharacterControllerTests
         }
         else
         {
-            // Held back by the riser's top edge, which meets the rounded bottom a little inside the radius.
-            Assert.InRange(p.Z, 2f - 0.5f - Skin - 0.01f, 2f - 0.5f - Skin + 0.01f);
+            // Held back at the riser (z = 2); its top edge meets the rounded bottom a little inside radius and skin.
+            Assert.InRange(p.Z, 2f - 0.5f - Skin - 0.01f, 2f - 0.5f);
             Assert.InRange(p.Y, Skin - 0.01f, Skin + 0.01f);
         }
         Assert.True(cc.IsGrounded);

@@ -43,4 +43,38 @@ internal static class Meshes
         mesh.Triangles = idx.ToArray();
         return mesh;
     }
+
+    /// <summary>A closed box with outward-facing triangles (12 triangles, one sub-mesh per face pair when <paramref name="perFace"/>).</summary>
+    public static Mesh Box(Vector3 center, Vector3 size, bool perFace = false)
+    {
+        var h = size / 2;
+        var verts = new List<Vector3>();
+        var lists = new List<int[]>();
+        void Face(Vector3 n, Vector3 u, Vector3 v)
+        {
+            // Corners c0..c3 go clockwise seen from outside, so cross(b − a, c − a) points along n.
+            var c = center + n * Vector3.Dot(n, h) ;
+            var du = u * Vector3.Dot(Vector3.Abs(u), h);
+            var dv = v * Vector3.Dot(Vector3.Abs(v), h);
+            int o = verts.Count;
+            verts.Add(c - du - dv);
+            verts.Add(c - du + dv);
+            verts.Add(c + du + dv);
+            verts.Add(c + du - dv);
+            var tri = new[] { o, o + 1, o + 2, o, o + 2, o + 3 };
+            if (Vector3.Dot(Vector3.Cross(verts[o + 1] - verts[o], verts[o + 2] - verts[o]), n) < 0)
+                tri = new[] { o, o + 2, o + 1, o, o + 3, o + 2 };
+            lists.Add(tri);
+        }
+        Face(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+        Face(-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        var mesh = new Mesh("Box") { Vertices = verts.ToArray() };
+        if (perFace) mesh.SetSubMeshes(lists.ToArray());
+        else mesh.Triangles = lists.SelectMany(l => l).ToArray();
+        return mesh;
+    }
 }
