@@ -50,5 +50,8 @@ internal sealed class TestWorld : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>Runs frames until at least one physics step has run (a 60 Hz frame is shorter than the 0.02 s step).</summary>
+    public void StepPhysics() => Host.Step(2);
+
     public void Dispose() => Host.Dispose();
 }
