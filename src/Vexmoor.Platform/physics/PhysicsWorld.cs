@@ -320,6 +320,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.Orientation = obj.Rotation.ToJ();
                 rb.SyncedVersion = obj.TransformVersion;
             }
+            rb.WasActive = body.IsActive;
             if (!rb.IsKinematic) continue;
 
             bool moving = rb.HasMovePosition || rb.HasMoveRotation;
@@ -364,7 +365,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     body.Orientation = rb.MoveTargetRotation.ToJ();
                 rb.HasMovePosition = rb.HasMoveRotation = false;
             }
-            else if (!body.IsActive) continue;
+            else if (!body.IsActive && !rb.WasActive) continue;
             var obj = rb.Object;
             obj.SetPositionAndRotation(body.Position.ToV(), body.Orientation.ToQ());
             rb.SyncedVersion = obj.TransformVersion;

@@ -19,6 +19,8 @@ public sealed class RigidBody : Component
     private bool useGravity = true;
     private float friction = 0.2f;
     private float restitution;
+    private float linearDamping;
+    private float angularDamping = 0.005f;
     private Vector3 velocity;
     private Vector3 angularVelocity;
 
@@ -27,7 +29,7 @@ public sealed class RigidBody : Component
     internal readonly List<Collider> Colliders = new();
     internal int BodyIndex = -1;
     internal int SyncedVersion;
-    internal bool HasMovePosition, HasMoveRotation, MovedLastStep;
+    internal bool HasMovePosition, HasMoveRotation, MovedLastStep, WasActive;
     internal Vector3 MoveTargetPosition;
     internal Quaternion MoveTargetRotation = Quaternion.Identity;
 
@@ -90,6 +92,30 @@ public sealed class RigidBody : Component
             if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), $"Restitution is 0 to 1: {value}.");
             restitution = value;
             if (Body is not null) Body.Restitution = value;
+        }
+    }
+
+    /// <summary>Fraction of the linear velocity lost per solver step (0 to 1; default 0, so free fall is exact).</summary>
+    public float LinearDamping
+    {
+        get => linearDamping;
+        set
+        {
+            if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), $"Damping is 0 to 1: {value}.");
+            linearDamping = value;
+            if (Body is not null) Body.Damping = (linearDamping, angularDamping);
+        }
+    }
+
+    /// <summary>Fraction of the angular velocity lost per solver step (0 to 1; default 0.005, which settles tumbling bodies).</summary>
+    public float AngularDamping
+    {
+        get => angularDamping;
+        set
+        {
+            if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), $"Damping is 0 to 1: {value}.");
+            angularDamping = value;
+            if (Body is not null) Body.Damping = (linearDamping, angularDamping);
         }
     }
 
@@ -201,6 +227,7 @@ public sealed class RigidBody : Component
         body.AffectedByGravity = useGravity;
         body.Friction = friction;
         body.Restitution = restitution;
+        body.Damping = (linearDamping, angularDamping);
         body.Velocity = velocity.ToJ();
         body.AngularVelocity = angularVelocity.ToJ();
     }
