@@ -104,6 +104,8 @@ public sealed class PhysicsSettings
             {
                 if (builtIn == i && name != builtInName)
                     throw new PhysicsSettingsException(file, itemPath, $"layer {i} is built in as \"{builtInName}\"; \"{name}\" given");
+                if (builtIn != i && name == builtInName)
+                    throw new PhysicsSettingsException(file, itemPath, $"\"{name}\" is the built-in layer {builtIn}");
             }
             if (name.Length == 0) continue;
             if (name == "*") throw new PhysicsSettingsException(file, itemPath, "\"*\" is reserved for \"every layer\"");
