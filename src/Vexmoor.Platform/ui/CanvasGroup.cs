@@ -3,7 +3,8 @@ namespace Vexmoor.Platform;
 /// <summary>
 /// One opacity for a whole subtree of the interface (multiplied into every widget below it and into nested
 /// groups), and switches for whether that subtree can be hit by pointers and whether its widgets react.
-/// A group that does not block hits lets pointers through to what lies behind it.
+/// A group that does not block hits, or whose alpha has reached 0, lets pointers through to what lies behind it,
+/// so an idle full-screen fade panel never swallows the touches meant for the controls below.
 /// </summary>
 public sealed class CanvasGroup : Component, IAlphaTarget
 {

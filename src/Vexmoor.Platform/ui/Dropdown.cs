@@ -102,6 +102,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             Log.Warning($"Dropdown '{Name}' cannot open its list: it needs a UiRect and a canvas above it.");
             return;
         }
+        Engine.Ui.Layout(); // where the dropdown is now, even before its first frame
         var scene = Object.Scene!;
         blocker = scene.CreateObject($"{Name} Blocker", canvas.Object);
         blocker.AddComponent<UiRect>().Stretch();

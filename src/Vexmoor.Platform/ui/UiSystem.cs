@@ -148,7 +148,8 @@ public sealed class UiSystem
                 s = s with
                 {
                     Alpha = s.Alpha * group.Alpha,
-                    Hittable = s.Hittable && group.BlocksRaycasts,
+                    // Faded out to nothing, a panel no longer catches pointers even where it would block them.
+                    Hittable = s.Hittable && group.BlocksRaycasts && s.Alpha * group.Alpha > 0f,
                     Interactable = s.Interactable && group.Interactable,
                 };
             }
