@@ -1,7 +1,8 @@
 namespace Vexmoor.Platform;
 
 /// <summary>
-/// Text in a colour, aligned in its rectangle and wrapped to its width. Lines are laid out again only when the
+/// Text in a colour, aligned in its rectangle and wrapped to its width. Unlike images, labels let pointers through
+/// unless <see cref="Graphic.RaycastTarget"/> is set. Lines are laid out again only when the
 /// text, size, width or font change, so a steady label costs no allocation per frame.
 /// </summary>
 public sealed class TextLabel : Graphic

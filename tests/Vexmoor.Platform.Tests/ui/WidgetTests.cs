@@ -293,6 +293,25 @@ public class WidgetTests
         Assert.Equal(new Selectable[] { button, toggle }, heard);
     }
 
+    [Fact]
+    public void A_script_on_a_widget_receives_taps_on_it_or_its_children()
+    {
+        using var kit = new UiKit();
+        var slot = kit.Box("Slot", 100, 100, 80, 80);
+        var receiver = slot.AddComponent<SlotProbe>();
+        var icon = kit.ImageBox("Icon", 10, 10, 60, 60, slot);
+
+        kit.Host.Tap(icon);
+        kit.Host.TapScreen(new Vector2(105, 105)); // the slot's own area has no image: nothing is hit there
+        Assert.Equal(1, receiver.Taps);
+    }
+
+    public sealed class SlotProbe : ScriptComponent, IPointerClickHandler
+    {
+        public int Taps;
+        public void OnPointerClick(PointerEventData pointer) => Taps++;
+    }
+
     public sealed class Receiver : ScriptComponent
     {
         public readonly List<string> Calls = new();
