@@ -7,8 +7,8 @@ public sealed partial class Engine
     private TypeRegistry? types;
 
     /// <summary>Assets by content path, loaded once.</summary>
-    public AssetStore Assets => assets ??= new AssetStore(this);
+    public AssetStore Assets => assets ??= AddUiAssets(new AssetStore(this));
 
     /// <summary>Component, data and converter types that scene, template and data files may name.</summary>
-    public TypeRegistry Types => types ??= new TypeRegistry();
+    public TypeRegistry Types => types ??= AddUiValues(new TypeRegistry());
 }

@@ -3,7 +3,7 @@ namespace Vexmoor.Platform;
 /// <summary>A push button: a click or tap on it (press and release over it) runs its click listeners once.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick { get; set; } = new();
+    public SceneEvent OnClick { get; set; } = new();
 
     public virtual void OnPointerClick(PointerEventData pointer)
     {

@@ -25,7 +25,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Shows the selected option's text (after <see cref="RefreshShownValue"/> or a change of the value).</summary>
     public TextLabel? CaptionText { get; set; }
 
-    public UiEvent<int> OnValueChanged { get; set; } = new();
+    public SceneEvent<int> OnValueChanged { get; set; } = new();
 
     // The look of the opened list, in canvas units.
     public float ItemHeight { get; set; } = 40f;

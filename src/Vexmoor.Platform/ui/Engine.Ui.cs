@@ -6,4 +6,17 @@ public sealed partial class Engine
 
     /// <summary>The on-screen interface: canvases, layout, pointer handling and the draw list. Created on first use.</summary>
     public UiSystem Ui => ui ??= new UiSystem(this);
+
+    // What content files may hold for the interface: PNG pictures as sprites, colours as "#rrggbb[aa]" or [r, g, b(, a)].
+    private static AssetStore AddUiAssets(AssetStore assets)
+    {
+        assets.Register(".png", UiContent.LoadSprite);
+        return assets;
+    }
+
+    private static TypeRegistry AddUiValues(TypeRegistry types)
+    {
+        types.RegisterConverter(UiContent.ReadColor);
+        return types;
+    }
 }

@@ -52,7 +52,7 @@ public sealed class Slider : Selectable, IDragHandler
     /// <summary>Placed at the value along the track.</summary>
     public UiRect? HandleRect { get; set; }
 
-    public UiEvent<float> OnValueChanged { get; set; } = new();
+    public SceneEvent<float> OnValueChanged { get; set; } = new();
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 

@@ -22,7 +22,7 @@ public class Toggle : Selectable, IPointerClickHandler
         set { checkmark = value; ShowState(); }
     }
 
-    public UiEvent<bool> OnValueChanged { get; set; } = new();
+    public SceneEvent<bool> OnValueChanged { get; set; } = new();
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
