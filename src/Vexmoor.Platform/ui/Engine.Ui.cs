@@ -8,15 +8,7 @@ public sealed partial class Engine
     public UiSystem Ui => ui ??= new UiSystem(this);
 
     // What content files may hold for the interface: PNG pictures as sprites, colours as "#rrggbb[aa]" or [r, g, b(, a)].
-    private static AssetStore AddUiAssets(AssetStore assets)
-    {
-        assets.Register(".png", UiContent.LoadSprite);
-        return assets;
-    }
+    partial void RegisterUiAssets(AssetStore store) => store.Register(".png", UiContent.LoadSprite);
 
-    private static TypeRegistry AddUiValues(TypeRegistry types)
-    {
-        types.RegisterConverter(UiContent.ReadColor);
-        return types;
-    }
+    partial void RegisterUiValues(TypeRegistry registry) => registry.RegisterConverter(UiContent.ReadColor);
 }

@@ -14,6 +14,9 @@ public abstract class Selectable : Component, IPointerHoverHandler, IPointerPres
 
     public Graphic? TargetGraphic { get; set; }
 
+    /// <summary>Played for this widget's clicks instead of the canvas's <see cref="UiSounds.ClickSound"/>.</summary>
+    public SoundClip? ClickSound { get; set; }
+
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(0.9f, 0.9f, 0.9f);
     public Color PressedColor { get; set; } = new(0.7f, 0.7f, 0.7f);
@@ -86,6 +89,6 @@ public abstract class Selectable : Component, IPointerHoverHandler, IPointerPres
         RefreshLook();
     }
 
-    /// <summary>The click sound of the interface, if one is set up (see <see cref="UiSystem.Clicked"/>).</summary>
+    /// <summary>The click sound of the interface, if one is set up (see <see cref="UiSounds"/>).</summary>
     protected void PlayClickSound() => Engine.Ui.PlayClick(this);
 }

@@ -262,6 +262,40 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Clicks_sound_through_the_effects_group_with_a_widget_s_own_clip_first()
+    {
+        using var kit = new UiKit();
+        var recording = kit.Host.RecordAudio();
+        var sounds = kit.Canvas.Object.AddComponent<UiSounds>();
+        sounds.ClickSound = Tone("click", 0.3f);
+        var button = kit.Widget<Button>("Button", 100, 100, 200, 50);
+        var special = kit.Widget<Button>("Special", 100, 300, 200, 50);
+        special.ClickSound = Tone("special", 0.9f);
+
+        kit.Tap(Inside);
+        kit.Frame(10);
+        Assert.InRange(recording.Peak(0, recording.Duration), 0.25f, 0.35f);
+
+        recording.Clear();
+        kit.Tap(new Vector2(150, 320));
+        kit.Frame(10);
+        Assert.InRange(recording.Peak(0, recording.Duration), 0.8f, 1f);
+
+        recording.Clear();
+        kit.Host.Audio.Mixer.SetGroupVolume(AudioGroup.Effects, 0f);
+        kit.Tap(Inside);
+        kit.Frame(10);
+        Assert.Equal(0f, recording.Peak(0, recording.Duration));
+    }
+
+    private static SoundClip Tone(string name, float level)
+    {
+        var samples = new float[4800];
+        for (int i = 0; i < samples.Length; i++) samples[i] = level * MathF.Sin(i * 0.3f);
+        return new SoundClip(name, 1, 48000, samples);
+    }
+
+    [Fact]
     public void A_script_on_a_widget_receives_taps_on_it_or_its_children()
     {
         using var kit = new UiKit();
