@@ -17,6 +17,9 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly RaylibTextMeasurer text;
     private readonly Dictionary<Sprite, Loaded> textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> reported = new();
+    // Labels hand over the same line strings frame after frame; their UTF-8 bytes are kept so drawing text allocates nothing.
+    private readonly Dictionary<string, byte[]> utf8 = new(ReferenceEqualityComparer.Instance);
+    private const int MaxCachedLines = 1024;
 
     private readonly record struct Loaded(Texture2D Texture, int Version, bool Valid);
 
@@ -93,7 +96,15 @@ public sealed unsafe class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(c.Text)) return;
         // The line box is a line height tall; the glyphs sit in its upper part like raylib places them.
         float y = c.Bounds.Y + (c.Bounds.Height - c.FontSize) * 0.5f;
-        Raylib.DrawTextEx(text.Font, c.Text, new Vector2(MathF.Round(c.Bounds.X), MathF.Round(y)), c.FontSize, text.Spacing(c.FontSize), ToRaylib(c.Color));
+        if (!utf8.TryGetValue(c.Text, out var bytes))
+        {
+            if (utf8.Count >= MaxCachedLines) utf8.Clear();
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(c.Text) + 1];
+            System.Text.Encoding.UTF8.GetBytes(c.Text, bytes);
+            utf8[c.Text] = bytes;
+        }
+        fixed (byte* p = bytes)
+            Raylib.DrawTextEx(text.Font, (sbyte*)p, new Vector2(MathF.Round(c.Bounds.X), MathF.Round(y)), c.FontSize, text.Spacing(c.FontSize), ToRaylib(c.Color));
     }
 
     private Texture2D? TextureOf(Sprite sprite)
