@@ -9,16 +9,26 @@ public sealed partial class Engine
     /// <summary>Assets by content path, loaded once.</summary>
     public AssetStore Assets => assets ??= NewAssetStore();
 
-    // Each subsystem registers the loaders of its own kinds of file.
+    // Each subsystem registers the loaders of its own kinds of file, and the converters of its own values.
     partial void RegisterAudioAssets(AssetStore store);
+    partial void RegisterUiAssets(AssetStore store);
+    partial void RegisterUiValues(TypeRegistry registry);
 
     private AssetStore NewAssetStore()
     {
         var store = new AssetStore(this);
         RegisterAudioAssets(store);
+        RegisterUiAssets(store);
         return store;
     }
 
     /// <summary>Component, data and converter types that scene, template and data files may name.</summary>
-    public TypeRegistry Types => types ??= new TypeRegistry();
+    public TypeRegistry Types => types ??= NewTypeRegistry();
+
+    private TypeRegistry NewTypeRegistry()
+    {
+        var registry = new TypeRegistry();
+        RegisterUiValues(registry);
+        return registry;
+    }
 }
