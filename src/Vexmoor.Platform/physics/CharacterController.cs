@@ -203,6 +203,7 @@ public sealed class CharacterController : Collider
         public bool Landed;
         public bool LandedOnWalkable;
         public float HighestContact;
+        public bool HitOverhead;
     }
 
     private enum Pass { Up, Side, Down }
@@ -236,6 +237,8 @@ public sealed class CharacterController : Collider
         // The feet hover a skin above the ground they stand on; heights count from that ground.
         float ground = start.Y - halfCylinder - r - skin;
         if (attempt.Landed && attempt.HighestContact - ground > stepOffset + StepTolerance) return true;
+        // Lifted into an overhang: the unlifted move may pass beneath it.
+        if (attempt.HitOverhead) return true;
         float rise = attempt.End.Y - start.Y;
         if (rise > stepOffset + StepTolerance) return true;
         return attempt.Landed && !attempt.LandedOnWalkable && rise > StepTolerance * 0.5f;
@@ -279,6 +282,8 @@ public sealed class CharacterController : Collider
             }
             else if (pass == Pass.Side && n.Y < cosSlope - 1e-4f)
             {
+                // Something above the capsule (an overhang or a low beam) blocks the way across.
+                if (n.Y < -1e-3f) result.HitOverhead = true;
                 // Too steep to walk up: treat as a wall, so the slide stays level.
                 var flat = new Vector3(n.X, 0f, n.Z);
                 float fl = flat.Length();
