@@ -39,9 +39,9 @@ public class FootstepAssetTests : IDisposable
     [Fact]
     public void LookupsScanTheListInOrderAndMatchByIdentityOrExactName()
     {
-        var rock = NewMaterial();
-        var lookalike = NewMaterial();
-        var tex = NewTexture();
+        var rock = RenderFixtures.NewMaterial();
+        var lookalike = RenderFixtures.NewMaterial();
+        var tex = RenderFixtures.NewTexture();
         var first = Surface("Rock", rock);
         var second = Surface("rock", rock, tex);
         var asset = Asset(null, first, second);
@@ -50,13 +50,13 @@ public class FootstepAssetTests : IDisposable
         Assert.Same(second, asset.GetData("rock"));
         Assert.Null(asset.GetData("ROCK"));
         Assert.Same(second, asset.GetData(tex));
-        Assert.Null(asset.GetData(NewTexture()));
+        Assert.Null(asset.GetData(RenderFixtures.NewTexture()));
     }
 
     [Fact]
     public void AnOverrideWinsWhenItsNameExistsAndFallsThroughOtherwise()
     {
-        var mat = NewMaterial();
+        var mat = RenderFixtures.NewMaterial();
         var a = Surface("A");
         var b = Surface("B", mat);
         var asset = Asset(null, a, b);
@@ -73,8 +73,8 @@ public class FootstepAssetTests : IDisposable
     [Fact]
     public void MaterialThenMainTextureThenTheDefault()
     {
-        var tex = NewTexture();
-        var mat = NewMaterial(tex);
+        var tex = RenderFixtures.NewTexture();
+        var mat = RenderFixtures.NewMaterial(tex);
         var byTexture = Surface("Tex", texture: tex);
         var fallback = Surface("Fallback");
         var asset = Asset("Fallback", byTexture, fallback);
@@ -109,8 +109,8 @@ public class FootstepAssetTests : IDisposable
         var collider = new MeshCollider { SharedMesh = mesh };
         obj.AddComponent(collider);
         obj.AddComponent(new MeshFilter { Mesh = mesh });
-        var materials = new[] { NewMaterial(), NewMaterial(), NewMaterial() };
-        obj.AddComponent(new MeshRenderer { SharedMaterials = materials.ToList<Material?>(), IsStaticBatched = staticBatched });
+        var materials = new[] { RenderFixtures.NewMaterial(), RenderFixtures.NewMaterial(), RenderFixtures.NewMaterial() };
+        obj.AddComponent(new MeshRenderer { SharedMaterials = materials.Cast<Material?>().ToList(), IsStaticBatched = staticBatched });
         host.Scene.Add(obj);
         return (collider, materials);
     }
@@ -168,10 +168,10 @@ public class FootstepAssetTests : IDisposable
         Cell(1, 0, 0.4f, 0.3f, 0.3f);
         Cell(0, 1, 0f, 0f, 1f);
         Cell(1, 1, 0f, 1f, 0f);
-        var terrain = Terrain(new Vector3(100, 0, 200), weights, Textures.Rock, Textures.Dirt, Textures.Moss);
-        var rock = host.Engine.Assets.Load<Texture2D>(Textures.Rock);
-        var dirt = host.Engine.Assets.Load<Texture2D>(Textures.Dirt);
-        var moss = host.Engine.Assets.Load<Texture2D>(Textures.Moss);
+        var terrain = Terrain(new Vector3(100, 0, 200), weights, RenderFixtures.RockTexture, RenderFixtures.DirtTexture, RenderFixtures.MossTexture);
+        var rock = host.Engine.Assets.Load<Texture2D>(RenderFixtures.RockTexture);
+        var dirt = host.Engine.Assets.Load<Texture2D>(RenderFixtures.DirtTexture);
+        var moss = host.Engine.Assets.Load<Texture2D>(RenderFixtures.MossTexture);
         var asset = Asset("Default", Surface("Rock", texture: rock), Surface("Dirt", texture: dirt), Surface("Moss", texture: moss), Surface("Default"));
 
         string At(float x, float z) => asset.GetData(HitOn(terrain, point: new Vector3(x, 0, z)))!.name;
