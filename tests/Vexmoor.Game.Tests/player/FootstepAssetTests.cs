@@ -11,7 +11,7 @@ public class FootstepAssetTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static FootstepAsset.Data Surface(string name, Material? material = null, Texture2D? texture = null)
+    private static FootstepAsset.Data Surface(string name, Material? material = null, Texture? texture = null)
     {
         var d = new FootstepAsset.Data { name = name };
         if (material is not null) d.linkedMaterials.Add(material);
@@ -32,7 +32,7 @@ public class FootstepAssetTests : IDisposable
     private BoxCollider Floor(string name, params Material?[] materials)
     {
         var box = host.AddBox(name, Vector3.Zero, new Vector3(4, 1, 4));
-        if (materials.Length > 0) box.Object.AddComponent(new MeshRenderer { SharedMaterials = materials.ToList() });
+        if (materials.Length > 0) box.Object.AddComponent(new MeshRenderer { Materials = materials });
         return box;
     }
 
@@ -91,7 +91,7 @@ public class FootstepAssetTests : IDisposable
     }
 
     // Sub-meshes of 30, 60 and 90 indices (10, 20 and 30 triangles), one material each; triangle i spans x in [i, i + 1].
-    private (MeshCollider Collider, Material[] Materials) StripOfSubMeshes(bool staticBatched = false)
+    private (MeshCollider Collider, Material[] Materials) StripOfSubMeshes()
     {
         var vertices = new List<Vector3>();
         var lists = new[] { new List<int>(), new List<int>(), new List<int>() };
@@ -110,7 +110,7 @@ public class FootstepAssetTests : IDisposable
         obj.AddComponent(collider);
         obj.AddComponent(new MeshFilter { Mesh = mesh });
         var materials = new[] { RenderFixtures.NewMaterial(), RenderFixtures.NewMaterial(), RenderFixtures.NewMaterial() };
-        obj.AddComponent(new MeshRenderer { SharedMaterials = materials.Cast<Material?>().ToList(), IsStaticBatched = staticBatched });
+        obj.AddComponent(new MeshRenderer { Materials = materials.Cast<Material?>().ToArray() });
         host.Scene.Add(obj);
         return (collider, materials);
     }
@@ -135,52 +135,72 @@ public class FootstepAssetTests : IDisposable
     }
 
     [Fact]
-    public void TheSubMeshStepIsSkippedForOneSubMeshOrAStaticBatch()
+    public void WithoutSubMeshesOrAMeshColliderTheFirstMaterialCounts()
     {
-        var (batched, materials) = StripOfSubMeshes(staticBatched: true);
+        var (strip, materials) = StripOfSubMeshes();
         var asset = Asset(null, Surface("S0", materials[0]), Surface("S1", materials[1]));
-        Assert.Same(asset.footsteps[0], asset.GetData(HitOn(batched, 25)));
+        strip.SharedMesh!.SetSubMeshes(strip.SharedMesh.Triangles); // one sub-mesh now
+        strip.Object.GetComponent<MeshFilter>()!.Mesh = strip.SharedMesh;
+        Assert.Same(asset.footsteps[0], asset.GetData(HitOn(strip, 25)));
 
-        var box = Floor("Box", materials[0], materials[1]); // not a mesh collider: the first material counts
+        var box = Floor("Box", materials[0], materials[1]);
         Assert.Same(asset.footsteps[0], asset.GetData(HitOn(box, 25)));
+
+        // A sub-mesh without a material of its own finds nothing there and falls to the first material.
+        var (short2, mats2) = StripOfSubMeshes();
+        short2.Object.GetComponent<MeshRenderer>()!.Materials = new Material?[] { mats2[0] };
+        var asset2 = Asset(null, Surface("S0", mats2[0]), Surface("S2", mats2[2]));
+        Assert.Same(asset2.footsteps[0], asset2.GetData(HitOn(short2, 59)));
     }
 
-    private TerrainCollider Terrain(Vector3 corner, float[,,] weights, params string[] layerTextures)
-    {
-        int h = weights.GetLength(0), w = weights.GetLength(1);
-        var data = new TerrainData(2, new Vector3(10, 1, 20), w, h);
-        data.SetLayers(layerTextures.Select((_, i) => "layer" + i).ToArray(), layerTextures);
-        data.SetAlphamaps(0, 0, weights);
-        var obj = new SceneObject("Terrain") { Position = corner };
-        var terrain = new TerrainCollider { TerrainData = data };
-        obj.AddComponent(terrain);
-        host.Scene.Add(obj);
-        return terrain;
-    }
-
+    // Terrain layers name their textures by content path; the asset store hands out one instance per path.
     [Fact]
     public void TerrainPicksTheFirstLayerOfAtLeastHalfInTheCellUnderTheHit()
     {
-        // 2 × 2 cells over 10 × 20 m from the corner (100, 0, 200).
-        var weights = new float[2, 2, 3];
-        void Cell(int x, int y, float a, float b, float c) { weights[y, x, 0] = a; weights[y, x, 1] = b; weights[y, x, 2] = c; }
-        Cell(0, 0, 0.5f, 0.5f, 0f);
-        Cell(1, 0, 0.4f, 0.3f, 0.3f);
-        Cell(0, 1, 0f, 0f, 1f);
-        Cell(1, 1, 0f, 1f, 0f);
-        var terrain = Terrain(new Vector3(100, 0, 200), weights, RenderFixtures.RockTexture, RenderFixtures.DirtTexture, RenderFixtures.MossTexture);
-        var rock = host.Engine.Assets.Load<Texture2D>(RenderFixtures.RockTexture);
-        var dirt = host.Engine.Assets.Load<Texture2D>(RenderFixtures.DirtTexture);
-        var moss = host.Engine.Assets.Load<Texture2D>(RenderFixtures.MossTexture);
-        var asset = Asset("Default", Surface("Rock", texture: rock), Surface("Dirt", texture: dirt), Surface("Moss", texture: moss), Surface("Default"));
+        var folder = Directory.CreateTempSubdirectory("vexmoor-terrain-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder.FullName, "textures"));
+            foreach (var n in new[] { "rock", "dirt", "moss" }) File.WriteAllText(Path.Combine(folder.FullName, "textures", n + ".layer"), n);
+            using var h = new HeadlessHost(new EngineOptions { ContentRoot = folder.FullName });
+            h.Engine.MakeCurrent();
+            h.Engine.Assets.Register<Texture>(".layer", ctx => Texture2D.Solid(Color.White, 1, ctx.ContentPath));
 
-        string At(float x, float z) => asset.GetData(HitOn(terrain, point: new Vector3(x, 0, z)))!.name;
-        Assert.Equal("Rock", At(102, 205)); // 0.5 and 0.5: the first layer
-        Assert.Equal("Default", At(107, 205)); // 0.4, 0.3, 0.3: nothing dominant
-        Assert.Equal("Moss", At(101, 219));
-        Assert.Equal("Dirt", At(110, 220)); // u = v = 1 reads the last column and row
-        Assert.Equal("Dirt", At(150, 290)); // clamped beyond the far edge
-        Assert.Equal("Rock", At(50, 100)); // clamped before the corner
+            // 2 × 2 cells over 10 × 20 m from the corner (100, 0, 200); weights [y, x, layer].
+            var weights = new float[2, 2, 3];
+            void Cell(int x, int y, float a, float b, float c) { weights[y, x, 0] = a; weights[y, x, 1] = b; weights[y, x, 2] = c; }
+            Cell(0, 0, 0.5f, 0.5f, 0f);
+            Cell(1, 0, 0.4f, 0.3f, 0.3f);
+            Cell(0, 1, 0f, 0f, 1f);
+            Cell(1, 1, 0f, 1f, 0f);
+            var data = new TerrainData(2, new Vector3(10, 1, 20), 2, 2);
+            data.SetLayers(new[] { "Rock", "Dirt", "Moss" }, new[] { "textures/rock.layer", "textures/dirt.layer", "textures/moss.layer" });
+            data.SetAlphamaps(0, 0, weights);
+            var obj = new SceneObject("Terrain") { Position = new Vector3(100, 0, 200) };
+            var terrain = new TerrainCollider { TerrainData = data };
+            obj.AddComponent(terrain);
+            h.Scene.Add(obj);
+
+            Texture Tex(string n) => h.Engine.Assets.Load<Texture>("textures/" + n + ".layer");
+            var asset = Asset("Default", Surface("Rock", texture: Tex("rock")), Surface("Dirt", texture: Tex("dirt")), Surface("Moss", texture: Tex("moss")), Surface("Default"));
+            string At(float x, float z) => asset.GetData(HitOn(terrain, point: new Vector3(x, 0, z)))!.name;
+            Assert.Equal("Rock", At(102, 205)); // 0.5 and 0.5: the first layer
+            Assert.Equal("Default", At(107, 205)); // 0.4, 0.3, 0.3: nothing dominant
+            Assert.Equal("Moss", At(101, 219));
+            Assert.Equal("Dirt", At(110, 220)); // u = v = 1 reads the last column and row
+            Assert.Equal("Dirt", At(150, 290)); // clamped beyond the far edge
+            Assert.Equal("Rock", At(50, 100)); // clamped before the corner
+
+            // No dominant layer matches only a record that links an empty texture entry.
+            var empty = Surface("Empty");
+            empty.linkedTextures.Add(null);
+            asset.footsteps.Insert(0, empty);
+            Assert.Equal("Empty", At(107, 205));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]

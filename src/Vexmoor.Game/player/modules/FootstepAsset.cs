@@ -76,7 +76,7 @@ public sealed class FootstepAsset
     }
 
     /// <summary>The first record that links this texture.</summary>
-    public Data? GetData(Texture2D? texture)
+    public Data? GetData(Texture? texture)
     {
         for (int i = 0; i < footsteps.Count; i++)
             if (footsteps[i] is { } d && ContainsRef(d.linkedTextures, texture)) return d;
@@ -114,16 +114,16 @@ public sealed class FootstepAsset
         return DefaultFootsteps;
     }
 
-    // Only for a mesh collider on an object with a mesh of two or more sub-meshes, not statically batched.
+    // Only for a mesh collider on an object with a mesh of two or more sub-meshes. (This engine never merges
+    // renderers into static batches, so every renderer keeps its own sub-mesh materials.)
     private static bool TrySubMeshMaterial(CastHit hit, SceneObject obj, MeshRenderer renderer, out Material? material)
     {
         material = null;
         if (hit.Collider is not MeshCollider) return false;
         if (obj.GetComponent<MeshFilter>()?.Mesh is not { } mesh || mesh.SubMeshCount < 2) return false;
-        if (renderer.IsStaticBatched) return false;
         int s = SubMeshOfTriangle(mesh, hit.TriangleIndex);
-        var materials = renderer.SharedMaterials;
-        if (s < 0 || s >= materials.Count) return false;
+        var materials = renderer.Materials;
+        if (s < 0 || s >= materials.Length) return false;
         material = materials[s];
         return true;
     }
@@ -144,8 +144,8 @@ public sealed class FootstepAsset
 
     private static Material? FirstMaterial(MeshRenderer renderer)
     {
-        var materials = renderer.SharedMaterials;
-        return materials.Count > 0 ? materials[0] : null;
+        var materials = renderer.Materials;
+        return materials.Length > 0 ? materials[0] : null;
     }
 
     /// <summary>
@@ -170,13 +170,13 @@ public sealed class FootstepAsset
 
     // A layer names its texture by content path; loading it through the asset store yields the same instance
     // that footstep data linking that file holds, so the comparison stays one of identity.
-    private static Texture2D? LayerTexture(TerrainData terrain, int layer)
+    private static Texture? LayerTexture(TerrainData terrain, int layer)
     {
         var path = layer < terrain.LayerTextures.Count ? terrain.LayerTextures[layer] : null;
         if (string.IsNullOrEmpty(path)) return null;
         try
         {
-            return Engine.Current.Assets.Load<Texture2D>(path);
+            return Engine.Current.Assets.Load<Texture>(path);
         }
         catch (Exception e) when (e is FileNotFoundException or ContentPathException or AssetLoadException or SceneFileException or InvalidCastException)
         {
@@ -198,7 +198,7 @@ public sealed class FootstepAsset
     {
         public string name = "Name me";
         public List<Material?> linkedMaterials = new();
-        public List<Texture2D?> linkedTextures = new();
+        public List<Texture?> linkedTextures = new();
         public List<SoundClip> footstepClips = new();
         public List<SoundClip> jumpingClips = new();
         public List<SoundClip> landingClips = new();
@@ -207,7 +207,7 @@ public sealed class FootstepAsset
 
         public string Name => name;
         public List<Material?> LinkedMaterials => linkedMaterials;
-        public List<Texture2D?> LinkedTextures => linkedTextures;
+        public List<Texture?> LinkedTextures => linkedTextures;
 
         public SoundClip? GetRandomFootstep() => Pick(footstepClips);
         public SoundClip? GetRandomJumping() => Pick(jumpingClips);
