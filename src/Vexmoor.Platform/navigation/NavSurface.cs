@@ -321,15 +321,18 @@ public sealed class NavSurface
     }
 
     /// <summary>As <see cref="FindPath(Vector3, Vector3, List{Vector3})"/>, from a known surface location.</summary>
-    public NavPathStatus FindPath(NavLocation from, Vector3 destination, List<Vector3> corners)
+    public NavPathStatus FindPath(NavLocation from, Vector3 destination, List<Vector3> corners) => FindPath(from, destination, corners, null);
+
+    internal NavPathStatus FindPath(NavLocation from, Vector3 destination, List<Vector3> corners, List<int>? cornerCells)
     {
         corners.Clear();
+        cornerCells?.Clear();
         if (!from.IsValid || from.Cell >= CellCount) return NavPathStatus.Invalid;
         var status = ResolveGoal(from, destination, out var goal);
         if (status == NavPathStatus.Invalid) return status;
         pathfinder ??= new NavPathfinder();
         if (!pathfinder.Find(this, from.Cell, goal.Cell, cellPath)) return NavPathStatus.Invalid;
-        Smooth(from, goal, corners);
+        Smooth(from, goal, corners, cornerCells);
         return status;
     }
 
@@ -343,10 +346,11 @@ public sealed class NavSurface
         return NavPathStatus.Partial;
     }
 
-    private void Smooth(NavLocation from, NavLocation goal, List<Vector3> corners)
+    private void Smooth(NavLocation from, NavLocation goal, List<Vector3> corners, List<int>? cells)
     {
         var path = cellPath;
         corners.Add(from.Position);
+        cells?.Add(from.Cell);
         int anchorCell = from.Cell;
         var anchor = from.Position;
         int i = 0, last = path.Count - 1;
@@ -354,7 +358,11 @@ public sealed class NavSurface
         {
             if (Visible(anchorCell, anchor, goal.Cell, goal.Position))
             {
-                if (Vector3.DistanceSquared(anchor, goal.Position) > 1e-10f || corners.Count == 1) corners.Add(goal.Position);
+                if (Vector3.DistanceSquared(anchor, goal.Position) > 1e-10f || corners.Count == 1)
+                {
+                    corners.Add(goal.Position);
+                    cells?.Add(goal.Cell);
+                }
                 return;
             }
             int best = Math.Min(i + 1, last);
@@ -366,9 +374,11 @@ public sealed class NavSurface
             anchorCell = path[best];
             anchor = CellCenter(anchorCell);
             corners.Add(anchor);
+            cells?.Add(anchorCell);
             if (best == last)
             {
                 corners.Add(goal.Position);
+                cells?.Add(goal.Cell);
                 return;
             }
             i = best;

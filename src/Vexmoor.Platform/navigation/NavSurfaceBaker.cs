@@ -1,0 +1,33 @@
+namespace Vexmoor.Platform;
+
+/// <summary>
+/// Marks a scene as navigable and gives its bake settings: the scene's static geometry is baked for this agent size
+/// when the scene has loaded. One per scene; without one, the engine's default settings are used when an agent needs them.
+/// </summary>
+public sealed class NavSurfaceBaker : Component
+{
+    public float agentRadius = 0.5f;
+    public float agentHeight = 2f;
+    public float maxStep = 0.4f;
+    public float maxSlope = 45f;
+
+    /// <summary>Metres; 0 picks a third of the radius.</summary>
+    public float cellSize;
+
+    /// <summary>Turns the engine's navigation debug drawing on when the scene starts.</summary>
+    public bool debugDraw;
+
+    public NavBakeSettings ToSettings() => new()
+    {
+        AgentRadius = agentRadius,
+        AgentHeight = agentHeight,
+        MaxStep = maxStep,
+        MaxSlope = maxSlope,
+        CellSize = cellSize,
+    };
+
+    protected internal override void OnStart()
+    {
+        if (debugDraw) Engine.Navigation.DebugDraw = true;
+    }
+}
