@@ -8,6 +8,7 @@ namespace Vexmoor.Platform;
 internal sealed class NavPathfinder
 {
     private const float Sqrt2 = 1.41421356f;
+    private const float HeuristicWeight = 1.2f;
     private float[] g = Array.Empty<float>();
     private int[] parent = Array.Empty<int>();
     private int[] seen = Array.Empty<int>();
@@ -86,7 +87,7 @@ internal sealed class NavPathfinder
     {
         int dx = Math.Abs(s.ColumnX(c) - gx), dz = Math.Abs(s.ColumnZ(c) - gz);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
-        return ((hi - lo) + Sqrt2 * lo) * cs + MathF.Abs(s.Surface[c] - gy);
+        return (((hi - lo) + Sqrt2 * lo) * cs + MathF.Abs(s.Surface[c] - gy)) * HeuristicWeight;
     }
 
     private void Push(int cell, float key)
