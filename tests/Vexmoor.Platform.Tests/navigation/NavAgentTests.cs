@@ -179,4 +179,37 @@ public class NavAgentTests
         var (again, _) = Level(new Vector3(-6f, 0f, -8f));
         using (again) Assert.Equal(hits + 1, cache.MemoryHits);
     }
+
+    [Fact]
+    public void Agent_climbs_a_ramp_to_the_upper_storey_on_the_surface()
+    {
+        var g = new NavGeometry();
+        NavLevels.Floor(g, -10f, 10f, -10f, 10f);
+        NavLevels.Floor(g, -10f, 10f, 2f, 10f, top: 3f, thickness: 0.3f);
+        var a = new Vector3(6f, 0f, -6f); var b = new Vector3(6f, 3f, 2f); var c = new Vector3(9f, 3f, 2f); var d = new Vector3(9f, 0f, -6f);
+        g.AddTriangle(a, b, c);
+        g.AddTriangle(a, c, d);
+        using var host = new HeadlessHost();
+        NavAgent agent = null!;
+        host.LoadScene("storeys", s =>
+        {
+            s.CreateObject("Level").AddComponent(new LevelGeometry { Geometry = g });
+            var o = s.CreateObject("Walker");
+            o.Position = new Vector3(7.5f, 0f, -8f);
+            agent = o.AddComponent<NavAgent>();
+            agent.baseOffset = 0.5f;
+        });
+        host.Engine.Navigation.Settings = NavLevels.Agent;
+        host.Engine.Navigation.BakeActiveScene();
+        host.Step(1);
+        Assert.True(agent.SetDestination(new Vector3(7.5f, 3f, 6f)));
+        float slope = 3f / 8f;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            host.Step(1);
+            var p = agent.Object.Position;
+            if (p.Z > -5.5f && p.Z < 1.5f) Assert.InRange(p.Y - 0.5f, (p.Z + 6f) * slope - 0.1f, (p.Z + 6f) * slope + 0.1f);
+        }
+        Assert.True(Vector3.Distance(agent.Object.Position, new Vector3(7.5f, 3.5f, 6f)) < 0.05f);
+    }
 }
