@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Vexmoor.Platform;
+using Color = Raylib_cs.Color;
 
 namespace Vexmoor.Desktop;
 
