@@ -41,7 +41,7 @@ public class NavigationBenchmarks
     [Benchmark(Description = "Bake 120 m cave (115k triangles)")]
     public NavSurface Bake() => NavSurface.Bake(geometry, NavLevelFixture.Agent);
 
-    [Benchmark(Description = "Bake, cached (content hash + lookup)")]
+    [Benchmark(Description = "Bake again, cached (lookup of collected geometry)")]
     public NavSurface BakeCached() => NavBakeCache.Shared.GetOrBake(geometry, NavLevelFixture.Agent);
 
     [Benchmark(Description = "Long path (random pairs across the cave)")]

@@ -336,10 +336,11 @@ public sealed class Animator : Component
     private void FireEvents(AnimationClip clip, float from, float to)
     {
         float len = clip.Length;
+        var events = clip.Events;
         if (!clip.Loop)
         {
-            foreach (var e in clip.Events)
-                if (e.Time >= from && e.Time < to) Deliver(e.Name);
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].Time >= from && events[i].Time < to) Deliver(events[i].Name);
             return;
         }
         int first = (int)MathF.Floor(from / len), last = (int)MathF.Floor(to / len);
@@ -347,10 +348,10 @@ public sealed class Animator : Component
         for (int c = first; c <= last; c++)
         {
             float start = MathF.Max(from, c * len), end = MathF.Min(to, (c + 1) * len);
-            foreach (var e in clip.Events)
+            for (int i = 0; i < events.Count; i++)
             {
-                float at = c * len + e.Time;
-                if (at >= start && at < end) Deliver(e.Name);
+                float at = c * len + events[i].Time;
+                if (at >= start && at < end) Deliver(events[i].Name);
             }
         }
     }

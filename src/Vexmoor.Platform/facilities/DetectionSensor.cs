@@ -94,7 +94,7 @@ public sealed class DetectionSensor : Component
             if (!firstSeen.TryGetValue(obj, out long order)) firstSeen[obj] = order = seen++;
             found.Add((obj, dist, order));
         }
-        found.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.FirstSeen.CompareTo(b.FirstSeen));
+        found.Sort(NearestFirst.Instance);
 
         previous.Clear();
         previous.AddRange(detected);
@@ -124,5 +124,13 @@ public sealed class DetectionSensor : Component
         if (dist < 1e-4f) return true;
         if (!physics.Raycast(origin, dir, out var hit, dist, occludingLayers, QueryTriggers.Ignore)) return true;
         return hit.Object is { } o && (o.IsChildOf(target) || target.IsChildOf(o));
+    }
+
+    private sealed class NearestFirst : IComparer<(SceneObject Object, float Distance, long FirstSeen)>
+    {
+        public static readonly NearestFirst Instance = new();
+
+        public int Compare((SceneObject Object, float Distance, long FirstSeen) a, (SceneObject Object, float Distance, long FirstSeen) b) =>
+            a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.FirstSeen.CompareTo(b.FirstSeen);
     }
 }
