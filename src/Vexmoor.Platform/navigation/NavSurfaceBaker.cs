@@ -14,6 +14,12 @@ public sealed class NavSurfaceBaker : Component
     /// <summary>Metres; 0 picks a third of the radius.</summary>
     public float cellSize;
 
+    /// <summary>Colliders on these layers are left out of the bake, on top of the engine's exclusions.</summary>
+    public LayerMask excludeLayers;
+
+    /// <summary>Also leave out the engine's excluded layers (doors and items, characters: see <see cref="NavigationSystem.ExcludedLayers"/>).</summary>
+    public bool excludeDefaultLayers = true;
+
     /// <summary>Turns the engine's navigation debug drawing on when the scene starts.</summary>
     public bool debugDraw;
 

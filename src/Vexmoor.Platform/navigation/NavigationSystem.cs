@@ -27,6 +27,26 @@ public sealed class NavigationSystem
 
     public NavBakeCache Cache { get; set; } = NavBakeCache.Shared;
 
+    /// <summary>
+    /// Layers whose colliders are not level geometry: things that open, move or get carried (doors and levers on
+    /// "Interaction", "Item"), characters ("Player", "Enemy"), "UI" and "Trigger". A scene's baker may add more.
+    /// </summary>
+    public int ExcludedLayers => excludedLayers ??= DefaultExclusions();
+
+    private int? excludedLayers;
+
+    private int DefaultExclusions()
+    {
+        var layers = engine.Physics.Layers;
+        int mask = 0;
+        foreach (var name in new[] { "Interaction", "Item", "Player", "Enemy", "UI", "Trigger" })
+        {
+            int layer = layers.NameToLayer(name);
+            if (layer >= 0) mask |= 1 << layer;
+        }
+        return mask;
+    }
+
     /// <summary>Draw the surface and paths (see <see cref="CollectDebugLines"/>); off by default.</summary>
     public bool DebugDraw { get; set; }
 
@@ -61,10 +81,15 @@ public sealed class NavigationSystem
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             var settings = Settings;
+            int excluded = ExcludedLayers;
             var baker = engine.FindObjectOfType<NavSurfaceBaker>(includeInactive: true);
-            if (baker is not null && baker.Object.Scene == scene) settings = baker.ToSettings();
+            if (baker is not null && baker.Object.Scene == scene)
+            {
+                settings = baker.ToSettings();
+                excluded = (baker.excludeDefaultLayers ? excluded : 0) | baker.excludeLayers.Value;
+            }
             var geometry = new NavGeometry();
-            CollectGeometry(scene, geometry);
+            CollectGeometry(scene, geometry, excluded);
             try
             {
                 surface = Cache.GetOrBake(geometry, settings);
@@ -93,24 +118,28 @@ public sealed class NavigationSystem
         if (value is not null) SurfaceChanged?.Invoke(value);
     }
 
-    /// <summary>The geometry a bake of <paramref name="scene"/> uses: every <see cref="INavGeometrySource"/> in it, and its static colliders.</summary>
-    public void CollectGeometry(Scene scene, NavGeometry geometry)
+    /// <summary>
+    /// The geometry a bake of <paramref name="scene"/> uses: every <see cref="INavGeometrySource"/> in it, and its static
+    /// colliders except those on <paramref name="excludedLayers"/>.
+    /// </summary>
+    public void CollectGeometry(Scene scene, NavGeometry geometry, int excludedLayers = 0)
     {
-        foreach (var root in scene.RootObjects) Collect(root, geometry);
+        foreach (var root in scene.RootObjects) Collect(root, geometry, excludedLayers);
     }
 
-    private static void Collect(SceneObject obj, NavGeometry geometry)
+    private static void Collect(SceneObject obj, NavGeometry geometry, int excludedLayers)
     {
         if (!obj.ActiveInHierarchy) return;
+        bool excluded = (uint)obj.Layer < 32 && (excludedLayers & (1 << obj.Layer)) != 0;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed || !c.Enabled) continue;
             if (c is INavGeometrySource source) source.CollectNavGeometry(geometry);
-            else NavColliderGeometry.TryAdd(c, geometry);
+            else if (!excluded) NavColliderGeometry.TryAdd(c, geometry);
         }
-        foreach (var child in obj.Children) Collect(child, geometry);
+        foreach (var child in obj.Children) Collect(child, geometry, excludedLayers);
     }
 
     /// <summary>When <see cref="DebugDraw"/> is on, appends the surface's edges and every agent's remaining path.</summary>

@@ -16,6 +16,7 @@ public class NavSceneBakeTests
             host.AddBox("WallEast", new Vector3(5.5f, 1.5f, 0f), new Vector3(9f, 3f, 0.2f));   // a 2 m door at x = 0
             var crate = host.AddBox("Crate", new Vector3(0f, 0.5f, 0f), new Vector3(1.8f, 1f, 0.5f));
             crate.Object.AddComponent<RigidBody>();                                           // moves: not level geometry
+            host.AddBox("Door", new Vector3(0f, 1.5f, 0f), new Vector3(2f, 3f, 0.1f), layer: LayerMask.NameToLayer("Interaction")); // opens: not a wall
             host.AddBox("Alarm", new Vector3(0f, 1f, 3f), new Vector3(20f, 2f, 1f)).IsTrigger = true; // across the room
 
             // A terrain patch in the north-east corner, 1 m high at its far edge.
