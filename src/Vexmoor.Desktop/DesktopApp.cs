@@ -46,7 +46,7 @@ public static class DesktopApp
         string sceneName = DesktopScenes.StartScene(engine.Scenes, options.Scene);
         if (!engine.Scenes.IsKnown(sceneName))
         {
-            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {LitRoomScene.Name}.");
+            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {LitRoomScene.Name}, {UiTestScene.Name}.");
             return 2;
         }
 
@@ -74,9 +74,10 @@ public static class DesktopApp
             renderer = new RaylibRenderer(engine.Content);
             renderer.Post.Enabled = options.PostEffects;
             fonts = new FontLibrary(engine.Content);
+            var ui = new UiRenderer(engine, fonts, renderer.Textures);
             var load = engine.Scenes.LoadScene(sceneName);
             if (load.Error is not null) return 1;
-            return Loop(engine, options, renderer, fonts, sceneName);
+            return Loop(engine, options, renderer, fonts, ui, sceneName);
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException or ContentPathException)
         {
@@ -92,7 +93,7 @@ public static class DesktopApp
         }
     }
 
-    private static int Loop(Engine engine, DesktopOptions options, RaylibRenderer renderer, FontLibrary fonts, string sceneName)
+    private static int Loop(Engine engine, DesktopOptions options, RaylibRenderer renderer, FontLibrary fonts, UiRenderer ui, string sceneName)
     {
         var shots = new ScreenshotWriter(options.ScreenshotDirectory);
         var shotFrames = new HashSet<int>(options.ShotFrames);
@@ -110,6 +111,7 @@ public static class DesktopApp
             HandleWindowKeys(renderer, overlay);
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             engine.Rendering.SetScreenSize(width, height);
+            ui.SetScreenSize(width, height);
 
             if (options.Pose is { } pose) PinCamera(engine, pose);
             float dt = options.FixedStep ? 1f / Math.Max(1, engine.Time.TargetFrameRate > 0 ? engine.Time.TargetFrameRate : 60) : Raylib.GetFrameTime();
@@ -120,7 +122,8 @@ public static class DesktopApp
             Raylib.BeginDrawing();
             renderer.RenderScreen(engine.Rendering, width, height, seconds);
 
-            // ---- The interface is drawn here: after the 3D scene and its post effect, before the overlays. ----
+            // The interface: after the 3D scene and its post effect, before the overlays.
+            ui.Draw();
 
             overlay.Draw(fonts, frame, lastFrameSeconds, renderer, engine.ActiveScene.Name);
             bool shotNow = shotFrames.Contains(frame) && options.ScreenshotDirectory is not null;
