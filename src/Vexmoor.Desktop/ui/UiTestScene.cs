@@ -71,7 +71,7 @@ public static class UiTestScene
         pie.FillMethod = FillMethod.Radial360;
         pie.FillOrigin = 2;
         pie.FillAmount = 0.7f;
-        var icon = Box(scene, left, "Sprite", 130, 330, 90, 90, Color.White).GetComponent<Image>()!;
+        var icon = Box(scene, left, "Picture", 130, 330, 90, 90, Color.White).GetComponent<Image>()!;
         icon.Texture = Checker();
         var faded = Box(scene, left, "Group", 240, 330, 160, 90, Accent);
         faded.AddComponent<CanvasGroup>().Alpha = 0.4f;
