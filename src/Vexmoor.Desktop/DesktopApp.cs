@@ -1,52 +1,173 @@
-using Raylib_cs;
+using System.Diagnostics;
+using System.Globalization;
 using Vexmoor.Platform;
-using Color = Raylib_cs.Color;
+using Raylib = Raylib_cs.Raylib;
+using Key = Raylib_cs.KeyboardKey;
 
 namespace Vexmoor.Desktop;
 
-/// <summary>The executable: parses the command line, opens the window and runs the engine's frames in it.</summary>
+/// <summary>
+/// The executable: parses the command line, opens the window, and runs the engine's frames in it, drawing each
+/// frame's scene, post effect and interface, until the window closes or the frame count is reached.
+/// </summary>
 public static class DesktopApp
 {
+    /// <summary>Frames left out of the statistics: the first ones compile shaders and upload meshes.</summary>
+    private const int WarmUpFrames = 10;
+
     public static int Run(string[] args)
     {
-        int frames = -1;
-        for (int i = 0; i < args.Length; i++)
+        DesktopOptions options;
+        try
         {
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out var n)) frames = n;
+            options = DesktopOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
         }
 
+        // raylib aborts the process if it finds no display; say so clearly instead.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Console.Error.WriteLine("Vexmoor needs a display (DISPLAY or WAYLAND_DISPLAY is unset). Under no screen, run it with xvfb-run.");
+            Console.Error.WriteLine("Vexmoor needs a display (DISPLAY or WAYLAND_DISPLAY is unset). Without a screen, run it under xvfb-run.");
             return 2;
         }
 
         using var engine = new Engine(new EngineOptions { LogFile = Logger.DefaultFilePath() });
-        engine.Scenes.Register("Empty", scene => scene.CreateObject("Root"));
-        engine.Scenes.LoadScene("Empty");
+        DesktopScenes.Register(engine.Scenes);
+        string sceneName = DesktopScenes.StartScene(engine.Scenes, options.Scene);
+        if (!engine.Scenes.IsKnown(sceneName))
+        {
+            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {LitRoomScene.Name}, {UiTestScene.Name}.");
+            return 2;
+        }
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Vexmoor");
-        Raylib.SetTargetFPS(engine.Time.TargetFrameRate);
-        engine.Time.TargetFrameRateChanged += Raylib.SetTargetFPS;
+        Raylib.SetTraceLogLevel(options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Vexmoor");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no OpenGL 3.3 context?).");
+            return 1;
+        }
+        // Escape belongs to the game (menus); the window closes by its close button.
+        Raylib.SetExitKey(Key.Null);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        ApplyFrameRate(options, engine.Time.TargetFrameRate);
+        Action<int> onRateChanged = rate => ApplyFrameRate(options, rate);
+        engine.Time.TargetFrameRateChanged += onRateChanged;
+
+        RaylibRenderer? renderer = null;
+        FontLibrary? fonts = null;
         try
         {
-            int frame = 0;
-            while (!Raylib.WindowShouldClose() && (frames < 0 || frame < frames))
-            {
-                engine.RunFrame(Raylib.GetFrameTime());
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(8, 8, 12, 255));
-                Raylib.DrawText("Vexmoor", 20, 20, 30, Color.RayWhite);
-                Raylib.EndDrawing();
-                frame++;
-            }
+            renderer = new RaylibRenderer(engine.Content);
+            renderer.Post.Enabled = options.PostEffects;
+            fonts = new FontLibrary(engine.Content);
+            var ui = new UiRenderer(engine, fonts, renderer.Textures);
+            var load = engine.Scenes.LoadScene(sceneName);
+            if (load.Error is not null) return 1;
+            return Loop(engine, options, renderer, fonts, ui, sceneName);
+        }
+        catch (Exception e) when (e is InvalidDataException or FileNotFoundException or ContentPathException)
+        {
+            Log.Error(e.Message);
+            return 1;
         }
         finally
         {
+            engine.Time.TargetFrameRateChanged -= onRateChanged;
+            fonts?.Dispose();
+            renderer?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(Engine engine, DesktopOptions options, RaylibRenderer renderer, FontLibrary fonts, UiRenderer ui, string sceneName)
+    {
+        var shots = new ScreenshotWriter(options.ScreenshotDirectory);
+        var shotFrames = new HashSet<int>(options.ShotFrames);
+        var overlay = new StatsOverlay { Visible = options.Overlay };
+        var stats = new FrameTimeStats(options.Frames > 0 ? options.Frames : 4096);
+        var clock = Stopwatch.StartNew();
+        double previous = clock.Elapsed.TotalSeconds;
+        double lastFrameSeconds = 1.0 / 60;
+        int written = 0;
+        int frame = 0;
+
+        while (!Raylib.WindowShouldClose() && (options.Frames < 0 || frame < options.Frames))
+        {
+            frame++;
+            HandleWindowKeys(renderer, overlay);
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            engine.Rendering.SetScreenSize(width, height);
+            ui.SetScreenSize(width, height);
+
+            if (options.Pose is { } pose) PinCamera(engine, pose);
+            float dt = options.FixedStep ? 1f / Math.Max(1, engine.Time.TargetFrameRate > 0 ? engine.Time.TargetFrameRate : 60) : Raylib.GetFrameTime();
+            engine.RunFrame(dt);
+
+            float seconds = (float)clock.Elapsed.TotalSeconds;
+            renderer.RenderOffscreen(engine.Rendering, seconds);
+            Raylib.BeginDrawing();
+            renderer.RenderScreen(engine.Rendering, width, height, seconds);
+
+            // The interface: after the 3D scene and its post effect, before the overlays.
+            ui.Draw();
+
+            overlay.Draw(fonts, frame, lastFrameSeconds, renderer, engine.ActiveScene.Name);
+            bool shotNow = shotFrames.Contains(frame) && options.ScreenshotDirectory is not null;
+            if (shotNow && shots.Capture(string.Create(CultureInfo.InvariantCulture, $"vexmoor-{sceneName}-f{frame:D5}")) is not null) written++;
+            if (Raylib.IsKeyPressed(Key.F12) && shots.Capture(ScreenshotWriter.TimestampName()) is not null) written++;
+            Raylib.EndDrawing();
+            renderer.EndFrame();
+
+            double now = clock.Elapsed.TotalSeconds;
+            lastFrameSeconds = now - previous;
+            previous = now;
+            if (frame > WarmUpFrames || options.Frames is > 0 and <= WarmUpFrames * 3) stats.Add(lastFrameSeconds);
+        }
+
+        if (options.Frames > 0)
+        {
+            var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Log.Info($"Frame times at {w}×{h} ({sceneName}, after {Math.Min(WarmUpFrames, frame)} warm-up frames): {stats.Summary()}");
+        }
+        if (options.ScreenshotDirectory is not null && shotFrames.Count > 0 && written == 0)
+        {
+            Log.Error($"No screenshot was written to {shots.Directory}.");
+            return 1;
         }
         return 0;
     }
+
+    // Holds the main camera at a chosen pose, its own scripts switched off so that nothing moves it.
+    private static void PinCamera(Engine engine, (System.Numerics.Vector3 Position, float Yaw, float Pitch) pose)
+    {
+        if (Camera.Main is not { } cam) return;
+        foreach (var script in cam.Object.GetComponents<ScriptComponent>()) script.Enabled = false;
+        cam.Object.Position = pose.Position;
+        cam.Object.Rotation = Rotations.Euler(pose.Pitch, pose.Yaw, 0f);
+    }
+
+    private static void HandleWindowKeys(RaylibRenderer renderer, StatsOverlay overlay)
+    {
+        bool alt = Raylib.IsKeyDown(Key.LeftAlt) || Raylib.IsKeyDown(Key.RightAlt);
+        if (Raylib.IsKeyPressed(Key.F11) || (alt && Raylib.IsKeyPressed(Key.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(Key.F9)) renderer.Post.Enabled = !renderer.Post.Enabled;
+        if (Raylib.IsKeyPressed(Key.F3)) overlay.Visible = !overlay.Visible;
+    }
+
+    private static void ApplyFrameRate(DesktopOptions options, int rate) =>
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : Math.Max(0, rate));
 }

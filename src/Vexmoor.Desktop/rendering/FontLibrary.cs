@@ -1,0 +1,69 @@
+using Vexmoor.Platform;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Vexmoor.Desktop;
+
+/// <summary>
+/// The interface font (content/fonts/DejaVuSans.ttf) rasterised at each pixel size asked for, with Latin-1 and the
+/// typographic marks the texts use, so Portuguese accents draw as letters and not as '?'.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    public const string DefaultFontPath = "fonts/DejaVuSans.ttf";
+
+    /// <summary>The sizes the interface uses; loaded up front.</summary>
+    public static readonly int[] InterfaceSizes = { 16, 20, 24, 32, 48 };
+
+    private readonly Dictionary<int, Raylib_cs.Font> fonts = new();
+    private readonly string? file;
+    private bool reported;
+
+    public FontLibrary(ContentPaths content, string contentPath = DefaultFontPath)
+    {
+        var full = content.Resolve(contentPath);
+        if (File.Exists(full)) file = full;
+        else Log.Error($"Font file not found: {full}; text falls back to the built-in ASCII font.");
+        foreach (int size in InterfaceSizes) Get(size);
+    }
+
+    /// <summary>Printable ASCII, Latin-1 (U+00A0–U+00FF), dashes, quotes, ellipsis, bullet and the euro sign.</summary>
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    /// <summary>The font at a pixel size (clamped to 8–128), loaded the first time.</summary>
+    public Raylib_cs.Font Get(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 8, 128);
+        if (fonts.TryGetValue(pixelSize, out var font)) return font;
+        if (file is not null)
+        {
+            font = Raylib.LoadFontEx(file, pixelSize, Codepoints, Codepoints.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            {
+                if (!reported) Log.Error($"Font {file} could not be loaded at {pixelSize} px; using the built-in font.");
+                reported = true;
+                font = Raylib.GetFontDefault();
+            }
+            else Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+        else font = Raylib.GetFontDefault();
+        fonts[pixelSize] = font;
+        return font;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        var builtIn = Raylib.GetFontDefault();
+        foreach (var f in fonts.Values)
+            if (f.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+}

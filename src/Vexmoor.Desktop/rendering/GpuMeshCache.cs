@@ -1,0 +1,192 @@
+using System.Numerics;
+using Vexmoor.Platform;
+using Raylib = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Vexmoor.Desktop;
+
+/// <summary>
+/// Uploads each <see cref="Mesh"/> once, converted to the render frame (Z mirrored, winding flipped), and again only
+/// when its version changes. Sub-meshes are split into pieces of at most 65 535 vertices. Meshes not drawn for a
+/// while (after a scene change) are released.
+/// </summary>
+internal sealed class GpuMeshCache : IDisposable
+{
+    private const int MaxVertices = 65535;
+    private const int EvictAfterFrames = 600;
+
+    private readonly Dictionary<Mesh, GpuMesh> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Mesh> broken = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> evictScratch = new();
+    private int[] remap = Array.Empty<int>();
+    private int frame;
+
+    public int Count => uploaded.Count;
+
+    /// <summary>The uploaded form of a mesh, or null when it cannot be drawn (empty, or invalid: logged once).</summary>
+    public GpuMesh? Get(Mesh mesh)
+    {
+        if (uploaded.TryGetValue(mesh, out var gpu))
+        {
+            if (gpu.Version == mesh.Version)
+            {
+                gpu.LastUsedFrame = frame;
+                return gpu;
+            }
+            Unload(gpu);
+            uploaded.Remove(mesh);
+            broken.Remove(mesh);
+        }
+        if (broken.Contains(mesh)) return null;
+        try
+        {
+            gpu = Upload(mesh);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error(e.Message);
+            broken.Add(mesh);
+            return null;
+        }
+        gpu.LastUsedFrame = frame;
+        uploaded[mesh] = gpu;
+        return gpu;
+    }
+
+    /// <summary>Called once per frame: releases meshes unused for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0) return;
+        evictScratch.Clear();
+        foreach (var (mesh, gpu) in uploaded)
+            if (frame - gpu.LastUsedFrame > EvictAfterFrames) evictScratch.Add(mesh);
+        foreach (var mesh in evictScratch)
+        {
+            Unload(uploaded[mesh]);
+            uploaded.Remove(mesh);
+        }
+    }
+
+    private unsafe GpuMesh Upload(Mesh mesh)
+    {
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : ComputeNormals(mesh);
+        var uvs = mesh.UV.Length == verts.Length ? mesh.UV : null;
+        var colors = mesh.Colors is { } c && c.Length == verts.Length ? c : null;
+        if (remap.Length < verts.Length) remap = new int[Math.Max(verts.Length, remap.Length * 2)];
+
+        var result = new RlMesh[mesh.SubMeshCount][];
+        var pieces = new List<RlMesh>();
+        var pieceVertices = new List<int>();
+        var pieceIndices = new List<int>();
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var indices = mesh.GetIndices(s);
+            pieces.Clear();
+            Array.Fill(remap, -1, 0, verts.Length);
+            pieceVertices.Clear();
+            pieceIndices.Clear();
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                if (pieceVertices.Count + 3 > MaxVertices)
+                {
+                    pieces.Add(Build(verts, normals, uvs, colors, pieceVertices, pieceIndices));
+                    foreach (int v in pieceVertices) remap[v] = -1;
+                    pieceVertices.Clear();
+                    pieceIndices.Clear();
+                }
+                // The mirror into the render frame turns faces around: (a, b, c) is uploaded as (a, c, b).
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = indices[t + (k == 0 ? 0 : 3 - k)];
+                    if ((uint)src >= (uint)verts.Length)
+                        throw new InvalidDataException($"Mesh '{mesh.Name}', sub-mesh {s}: index {t + k} is {src}, outside its {verts.Length} vertices; it is not drawn.");
+                    if (remap[src] < 0)
+                    {
+                        remap[src] = pieceVertices.Count;
+                        pieceVertices.Add(src);
+                    }
+                    pieceIndices.Add(remap[src]);
+                }
+            }
+            if (pieceIndices.Count > 0) pieces.Add(Build(verts, normals, uvs, colors, pieceVertices, pieceIndices));
+            result[s] = pieces.ToArray();
+        }
+        return new GpuMesh(mesh.Version, result);
+    }
+
+    private static unsafe RlMesh Build(Vector3[] verts, Vector3[] normals, Vector2[]? uvs, Platform.Color[]? colors,
+        List<int> vertexList, List<int> indexList)
+    {
+        int n = vertexList.Count;
+        var m = new RlMesh { VertexCount = n, TriangleCount = indexList.Count / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        if (colors is not null) m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(indexList.Count * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            int src = vertexList[i];
+            var p = RenderSpace.ToRender(verts[src]);
+            var q = RenderSpace.ToRender(normals[src]);
+            m.Vertices[i * 3] = p.X;
+            m.Vertices[i * 3 + 1] = p.Y;
+            m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = q.X;
+            m.Normals[i * 3 + 1] = q.Y;
+            m.Normals[i * 3 + 2] = q.Z;
+            var uv = uvs is null ? Vector2.Zero : uvs[src];
+            m.TexCoords[i * 2] = uv.X;
+            m.TexCoords[i * 2 + 1] = uv.Y;
+            if (colors is not null)
+            {
+                var (r, g, b, a) = colors[src].ToBytes();
+                m.Colors[i * 4] = r;
+                m.Colors[i * 4 + 1] = g;
+                m.Colors[i * 4 + 2] = b;
+                m.Colors[i * 4 + 3] = a;
+            }
+        }
+        for (int i = 0; i < indexList.Count; i++) m.Indices[i] = (ushort)indexList[i];
+        Raylib.UploadMesh(ref m, false);
+        // The GPU has the vertices; keep only the index array, which raylib's draw call checks to pick indexed drawing.
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        if (m.Colors != null) { Raylib.MemFree(m.Colors); m.Colors = null; }
+        return m;
+    }
+
+    private static Vector3[] ComputeNormals(Mesh mesh)
+    {
+        var n = new Vector3[mesh.Vertices.Length];
+        var v = mesh.Vertices;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var idx = mesh.GetIndices(s);
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+                if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+                var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+                n[a] += face; n[b] += face; n[c] += face;
+            }
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    private static void Unload(GpuMesh gpu)
+    {
+        foreach (var pieces in gpu.SubMeshes)
+            foreach (var piece in pieces) Raylib.UnloadMesh(piece);
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in uploaded.Values) Unload(gpu);
+        uploaded.Clear();
+    }
+}
