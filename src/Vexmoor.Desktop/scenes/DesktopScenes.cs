@@ -9,6 +9,7 @@ public static class DesktopScenes
     {
         scenes.Register(LitRoomScene.Name, LitRoomScene.Build);
         scenes.Register(UiTestScene.Name, UiTestScene.Build);
+        PlayerTestScene.Register(scenes);
     }
 
     /// <summary>The scene to start in: the one asked for, else the game's main menu when it exists, else the lit room.</summary>

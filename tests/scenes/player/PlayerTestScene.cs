@@ -1,0 +1,214 @@
+using System.Numerics;
+using Vexmoor.Game;
+using Vexmoor.Platform;
+using Color = Vexmoor.Platform.Color;
+
+namespace Vexmoor.Desktop;
+
+/// <summary>
+/// "PlayerTest": a course for the first-person player, built in code. Along +z from the start: a rock floor,
+/// five steps up onto a wooden ledge (z 4 to 8) that ends in a 1 m drop, a gate at z 12 to 13 with a beam 1.2 m up
+/// that only a crouching player passes, a metal floor from z 15, a wooden platform swinging across the path at
+/// z 24 to 27, and a dirt ramp at the capsule's 45° slope limit from z 33. Footsteps follow the floor: rock, wood, metal, dirt. "PlayerTestWalk" is the same course with
+/// a script walking it.
+/// </summary>
+public static class PlayerTestScene
+{
+    public const string Name = "PlayerTest";
+    public const string WalkName = "PlayerTestWalk";
+    public const string FootstepsPath = "footsteps/CaveFootsteps.json";
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(Name, scene => Build(scene, walk: false));
+        scenes.Register(WalkName, scene => Build(scene, walk: true));
+    }
+
+    public static Player Build(Scene scene, bool walk)
+    {
+        var engine = scene.Engine;
+        PlayerTypes.Register(engine.Types);
+        var settings = engine.Rendering.Settings;
+        settings.AmbientColor = new Color(0.34f, 0.35f, 0.4f);
+        settings.Fog = true;
+        settings.FogMode = FogMode.ExponentialSquared;
+        settings.FogDensity = 0.025f;
+        settings.FogColor = new Color(0.06f, 0.07f, 0.09f);
+
+        var rock = Textured("Rock floor", ProceduralTextures.Rock(512, 2), new Color(0.75f, 0.74f, 0.72f), 0.25f);
+        var metal = Textured("Metal floor", ProceduralTextures.Metal(256, 3), new Color(0.85f, 0.87f, 0.9f), 0.5f);
+        var wood = Textured("Wood", ProceduralTextures.Wood(256, 1), Color.White, 0.1f);
+        var dirt = Textured("Dirt", ProceduralTextures.Dirt(256, 1), Color.White, 0.1f);
+        var post = Textured("Posts", ProceduralTextures.Wood(256, 2), new Color(0.6f, 0.5f, 0.45f), 0.1f);
+
+        // The footstep set knows the scene's materials: surfaces are matched by the very same material objects.
+        var footsteps = engine.Assets.Load<FootstepAsset>(FootstepsPath);
+        Link(footsteps, "Rock", rock);
+        Link(footsteps, "Metal", metal);
+        Link(footsteps, "Wood", wood, post);
+        Link(footsteps, "Dirt", dirt);
+
+        // Floors: rock up to z = 15, metal beyond.
+        Block(scene, "Rock floor", new Vector3(0, -0.5f, 4f), new Vector3(24, 1, 22), rock);
+        Block(scene, "Metal floor", new Vector3(0, -0.5f, 27.5f), new Vector3(24, 1, 25), metal);
+
+        // Five steps of 0.2 m up to a ledge 1 m high (z 4 to 8), which ends in a drop.
+        for (int i = 0; i < 5; i++)
+            Block(scene, $"Step {i + 1}", new Vector3(0, 0.1f + 0.1f * i, 2.2f + 0.4f * i), new Vector3(3, 0.2f * (i + 1), 0.4f), wood);
+        Block(scene, "Ledge", new Vector3(0, 0.5f, 6f), new Vector3(3, 1f, 4f), wood);
+
+        // The gate: posts at the sides, a beam whose underside is 1.2 m up, and a wall above it.
+        Block(scene, "Gate post L", new Vector3(-2f, 1.5f, 12.5f), new Vector3(1, 3, 1), post);
+        Block(scene, "Gate post R", new Vector3(2f, 1.5f, 12.5f), new Vector3(1, 3, 1), post);
+        Block(scene, "Gate beam", new Vector3(0, 1.2f + 0.9f, 12.5f), new Vector3(3, 1.8f, 1), post);
+        Block(scene, "Gate wall L", new Vector3(-7f, 1.5f, 12.5f), new Vector3(9, 3, 0.6f), post);
+        Block(scene, "Gate wall R", new Vector3(7f, 1.5f, 12.5f), new Vector3(9, 3, 0.6f), post);
+
+        // A wooden platform swinging across the path, its top 0.25 m up: a step onto it.
+        var platformObject = Block(scene, "Moving platform", new Vector3(0, 0.1f, 25.5f), new Vector3(3, 0.3f, 3), wood, addToScene: false);
+        platformObject.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+        var shuttle = new ShuttlePlatform { Axis = Vector3.UnitX, Amplitude = 4f, Period = 16f };
+        platformObject.AddComponent(shuttle);
+        scene.Add(platformObject);
+
+        // A dirt ramp at 45°, rising along +z out of the floor at z = 33.
+        Block(scene, "Ramp", new Vector3(0, 0, 33f), new Vector3(4, 0.2f, 6), dirt, Rotations.Euler(-45f, 0f, 0f));
+
+        // Light: a cold key light, and lamps along the course.
+        var sun = scene.CreateObject("Moonlight");
+        sun.Rotation = Rotations.Euler(50f, 30f, 0f);
+        var key = sun.AddComponent<Light>();
+        key.Type = LightType.Directional;
+        key.Color = new Color(0.75f, 0.8f, 0.95f);
+        key.Intensity = 0.9f;
+        Lamp(scene, new Vector3(2.5f, 2.5f, 1f));
+        Lamp(scene, new Vector3(-2.5f, 2.8f, 10f));
+        Lamp(scene, new Vector3(2.5f, 2.5f, 21f));
+        Lamp(scene, new Vector3(-2.5f, 3f, 31f));
+
+        var (slider, hud) = Interface(scene);
+        var player = AddPlayer(scene, footsteps, slider);
+        var hudScript = hud.Object.AddComponent<PlayerTestHud>();
+        hudScript.player = player;
+        hudScript.label = hud;
+        if (walk)
+        {
+            var walker = scene.CreateObject("Walk script").AddComponent<PlayerTestWalk>();
+            walker.player = player;
+            walker.platform = shuttle;
+        }
+        return player;
+    }
+
+    private static Player AddPlayer(Scene scene, FootstepAsset footsteps, Slider slider)
+    {
+        var obj = new SceneObject("Player") { Tag = "Player", Layer = scene.Engine.Physics.Layers.NameToLayer("Player") };
+        obj.Position = new Vector3(0, 0.05f, -3f);
+        obj.AddComponent(new CharacterController { Radius = 0.35f, SkinWidth = 0.04f, Height = 1.7f, Center = new Vector3(0, 0.85f, 0) });
+        var player = new Player { sensitivitySlider = slider };
+        player.Footstep.footstepAsset = footsteps;
+        obj.AddComponent(player);
+
+        var cameraObject = new SceneObject("Camera");
+        var camera = new Camera { IsMain = true, FieldOfView = 70f, FarClip = 150f, BackgroundColor = new Color(0.06f, 0.07f, 0.09f) };
+        cameraObject.AddComponent(camera);
+        cameraObject.AddComponent<AudioListener>();
+        cameraObject.SetParent(obj, keepWorldPlacement: false);
+        player.Main.Camera = camera;
+
+        // A lamp carried at the shoulder, so the floor under the player is lit wherever it goes.
+        var lampObject = new SceneObject("Carried lamp");
+        var lamp = new Light { Type = LightType.Point, Color = new Color(1f, 0.85f, 0.65f), Intensity = 1.4f, Range = 7f };
+        lampObject.AddComponent(lamp);
+        lampObject.SetParent(obj, keepWorldPlacement: false);
+        lampObject.LocalPosition = new Vector3(0.3f, 1.6f, 0.2f);
+
+        // The jump-scare anchor the camera would hang from in dead mode.
+        var anchor = new SceneObject("Jumpscare anchor");
+        anchor.SetParent(obj, keepWorldPlacement: false);
+        anchor.LocalPosition = new Vector3(0, 1.2f, 0.6f);
+        anchor.LocalRotation = Rotations.Euler(0, 180, 0);
+        player.jumpscareCameraPosition = anchor;
+
+        scene.Add(obj);
+        return player;
+    }
+
+    // The options' sensitivity slider (bottom left) and a status line (top).
+    private static (Slider Slider, TextLabel Hud) Interface(Scene scene)
+    {
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent(new Canvas { MatchWidthOrHeight = 1f });
+        canvas.AddComponent<UiRect>();
+
+        var hudObject = scene.CreateObject("Status", canvas);
+        Place(hudObject, new Vector2(0, 0), new Vector2(16, 12), new Vector2(1200, 30), new Vector2(0, 0));
+        var hud = new TextLabel { Text = "", FontSize = 20, Alignment = TextAlignment.TopLeft, Color = new Color(0.9f, 0.92f, 0.95f) };
+        hudObject.AddComponent(hud);
+
+        var captionObject = scene.CreateObject("Sensitivity caption", canvas);
+        Place(captionObject, new Vector2(0, 1), new Vector2(16, -48), new Vector2(300, 26), new Vector2(0, 1));
+        captionObject.AddComponent(new TextLabel { Text = "Look sensitivity", FontSize = 18, Alignment = TextAlignment.Left, Color = new Color(0.85f, 0.87f, 0.9f) });
+
+        var track = scene.CreateObject("Sensitivity slider", canvas);
+        Place(track, new Vector2(0, 1), new Vector2(16, -20), new Vector2(260, 16), new Vector2(0, 1));
+        track.AddComponent(new Image { Color = new Color(1, 1, 1, 0.15f) });
+        var slider = new Slider { MinValue = 0.5f, MaxValue = 10f };
+        track.AddComponent(slider);
+        var fill = scene.CreateObject("Fill", track);
+        fill.AddComponent<UiRect>().Stretch();
+        fill.AddComponent(new Image { Color = new Color(0.28f, 0.52f, 0.78f), RaycastTarget = false });
+        var handle = scene.CreateObject("Handle", track);
+        var hr = handle.AddComponent<UiRect>();
+        hr.Pivot = new Vector2(0.5f);
+        hr.SizeDelta = new Vector2(14, 22);
+        handle.AddComponent(new Image { Color = Color.White });
+        slider.FillRect = fill.GetComponent<UiRect>();
+        slider.HandleRect = hr;
+        slider.TargetGraphic = handle.GetComponent<Image>();
+        return (slider, hud);
+    }
+
+    private static void Place(SceneObject obj, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
+    {
+        var r = obj.GetComponent<UiRect>() ?? obj.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.Pivot = pivot;
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+    }
+
+    private static Material Textured(string name, Texture2D texture, Color color, float smoothness) =>
+        new(name) { MainTexture = texture, Color = color, Smoothness = smoothness, MainTextureScale = new Vector2(1f, 1f) };
+
+    private static void Link(FootstepAsset asset, string surface, params Material[] materials)
+    {
+        // The asset outlives a reload of the scene; the materials of the last build replace those of earlier ones.
+        var data = asset.GetData(surface) ?? throw new InvalidOperationException($"{FootstepsPath} has no surface named '{surface}'.");
+        data.linkedMaterials.Clear();
+        data.linkedMaterials.AddRange(materials);
+    }
+
+    // A box with its collider and its look.
+    private static SceneObject Block(Scene scene, string name, Vector3 centre, Vector3 size, Material material, Quaternion? rotation = null, bool addToScene = true)
+    {
+        var obj = new SceneObject(name);
+        obj.SetPositionAndRotation(centre, rotation ?? Quaternion.Identity);
+        obj.AddComponent(new BoxCollider { Size = size });
+        obj.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(size, uvPerMetre: 0.5f, name: name);
+        obj.AddComponent<MeshRenderer>().Materials = new Material?[] { material };
+        if (addToScene) scene.Add(obj);
+        return obj;
+    }
+
+    private static void Lamp(Scene scene, Vector3 position)
+    {
+        var obj = scene.CreateObject("Lamp");
+        obj.Position = position;
+        var light = obj.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.7f, 0.45f);
+        light.Intensity = 1.6f;
+        light.Range = 9f;
+    }
+}
