@@ -88,6 +88,8 @@ public static class PlayerTestScene
 
         var (slider, hud) = Interface(scene);
         var player = AddPlayer(scene, footsteps, slider);
+        // Every change of the slider is stored at once, as the options screen binds it.
+        slider.OnValueChanged.AddListener(player.OnMouseSensitivityChanged);
         var hudScript = hud.Object.AddComponent<PlayerTestHud>();
         hudScript.player = player;
         hudScript.label = hud;

@@ -6,6 +6,7 @@ namespace Vexmoor.Game;
 /// <summary>
 /// A footstep set: surface types with their step, jump and landing sounds, and the pacing and volumes of
 /// footsteps. It answers which surface type a physics hit stands on. List order is the priority of every lookup.
+/// The pacing values never go below zero when set through their properties.
 /// </summary>
 public sealed class FootstepAsset
 {
@@ -26,13 +27,13 @@ public sealed class FootstepAsset
     public List<Data> Footsteps { get => footsteps; set => footsteps = value; }
 
     /// <summary>Seconds between two steps at the nominal speed; also the timer's value after a landing.</summary>
-    public float WalkTimer { get => walkTimer; set => walkTimer = value; }
+    public float WalkTimer { get => walkTimer; set => walkTimer = MathF.Max(0f, value); }
 
     /// <summary>Divides the timer's run-down rate while crouching.</summary>
-    public float CrouchTimerMultiplier { get => crouchTimerMultiplier; set => crouchTimerMultiplier = value; }
+    public float CrouchTimerMultiplier { get => crouchTimerMultiplier; set => crouchTimerMultiplier = MathF.Max(0f, value); }
 
     /// <summary>Divides the timer's run-down rate while sprinting.</summary>
-    public float SprintTimerMultiplier { get => sprintTimerMultiplier; set => sprintTimerMultiplier = value; }
+    public float SprintTimerMultiplier { get => sprintTimerMultiplier; set => sprintTimerMultiplier = MathF.Max(0f, value); }
     public float CrouchVolume { get => crouchVolume; set => crouchVolume = value; }
     public float WalkVolume { get => walkVolume; set => walkVolume = value; }
     public float SprintVolume { get => sprintVolume; set => sprintVolume = value; }
@@ -49,14 +50,6 @@ public sealed class FootstepAsset
                 defaultFootsteps = GetData(defaultFootstepsName);
             return defaultFootsteps;
         }
-    }
-
-    /// <summary>Keeps the pacing values from going negative after an edit.</summary>
-    public void ClampTimers()
-    {
-        walkTimer = MathF.Max(0f, walkTimer);
-        crouchTimerMultiplier = MathF.Max(0f, crouchTimerMultiplier);
-        sprintTimerMultiplier = MathF.Max(0f, sprintTimerMultiplier);
     }
 
     /// <summary>The first record with exactly this name (case-sensitive).</summary>
