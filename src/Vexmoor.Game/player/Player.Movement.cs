@@ -125,8 +125,9 @@ public partial class Player
     private void AirborneMovement(float dt)
     {
         var mv = Movement;
-        // Landing then starts the input blend from the actual motion.
-        NormalizedDesiredMovement = ToLocal(PlanarVelocity) / (mv.speed * CurrentSpeedMultiplier);
+        // Landing then starts the input blend from the actual motion. (A zero speed would make it not a number.)
+        float nominal = mv.speed * CurrentSpeedMultiplier;
+        NormalizedDesiredMovement = nominal > 0f ? ToLocal(PlanarVelocity) / nominal : Vector3.Zero;
 
         FinalMovement = Velocity;
         if (JustAired) FinalMovement += OldKinematicMovement;
