@@ -22,7 +22,10 @@ public abstract class Collider : Component
     internal bool OwnsBody;
     internal RigidBody? Attached;
     internal int StaticIndex = -1;
+    internal int RegistryIndex = -1;
+    internal TriangleBvh? Bvh;
     internal int TriggerIndex = -1;
+    internal int MoverIndex = -1;
     internal int SyncedVersion;
     internal Vector3 SyncedScale;
 
@@ -70,6 +73,9 @@ public abstract class Collider : Component
 
     /// <summary>True when the collider's source data changed since its shapes were built.</summary>
     internal virtual bool NeedsRebuild => false;
+
+    /// <summary>A triangle of the physics mesh in the source mesh's numbering.</summary>
+    internal virtual int MapTriangle(int physicsIndex) => -1;
 
     /// <summary>The mesh triangle a shape stands for, or −1.</summary>
     internal virtual int TriangleIndexOf(RigidBodyShape shape) => -1;
