@@ -5,7 +5,8 @@ using Vexmoor.Platform;
 namespace Vexmoor.Bench;
 
 /// <summary>
-/// Ray casts and character moves against a level-sized triangle mesh (about 80 000 triangles), one operation per call.
+/// Ray casts, sphere casts and character moves against a level-sized triangle mesh (about 82 000 triangles),
+/// one operation per call. Run: dotnet run -c Release --project bench/Vexmoor.Bench -- --filter '*PhysicsBenchmarks*' --job short
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -58,6 +59,14 @@ public class PhysicsBenchmarks
     {
         int i = next++ & 1023;
         return physics.Raycast(origins[i], directions[i], out _, 20f);
+    }
+
+    /// <summary>An unlimited sphere cast straight down, as the player's ground probes make several times a frame.</summary>
+    [Benchmark]
+    public bool SphereCastDown()
+    {
+        var o = origins[next++ & 1023];
+        return physics.SphereCast(o + new Vector3(0, 1, 0), 0.4f, -Vector3.UnitY, out _);
     }
 
     /// <summary>One walking move of 3.5 m/s at 60 frames a second with the step-down push, turning every second.</summary>
