@@ -53,6 +53,20 @@ public abstract class Collider : Component
         get
         {
             if (Shapes.Count == 0) return new Bounds(Object?.Position ?? Vector3.Zero, Vector3.Zero);
+            if (Bvh is { } bvh && Body is { } body)
+            {
+                // A mesh's box from its tree's corners rather than from every triangle.
+                var rotation = body.Orientation.ToQ();
+                var origin = body.Position.ToV();
+                Vector3 lo = bvh.Min, hi = bvh.Max;
+                var box = new Bounds(origin + Vector3.Transform(lo, rotation), Vector3.Zero);
+                for (int i = 1; i < 8; i++)
+                {
+                    var corner = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
+                    box.Encapsulate(origin + Vector3.Transform(corner, rotation));
+                }
+                return box;
+            }
             var b = Shapes[0].WorldBoundingBox.ToBounds();
             for (int i = 1; i < Shapes.Count; i++) b.Encapsulate(Shapes[i].WorldBoundingBox.ToBounds());
             return b;
