@@ -15,9 +15,6 @@ public sealed partial class PhysicsWorld
     private HashSet<TriggerPair> overlapping = new();
     private HashSet<TriggerPair> overlappingBefore = new();
 
-    /// <summary>Pairs overlapping after the last step (for tests and diagnostics).</summary>
-    internal int TriggerPairCount => overlapping.Count;
-
     private void AddTrigger(Collider c)
     {
         c.TriggerIndex = triggers.Count;

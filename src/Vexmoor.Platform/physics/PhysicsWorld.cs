@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<CharacterController> controllers = new();
     private bool disposed;
 
-    public PhysicsWorld(Engine engine, PhysicsSettings? settings = null)
+    internal PhysicsWorld(Engine engine, PhysicsSettings? settings = null)
     {
         this.engine = engine;
         settings ??= new PhysicsSettings();
