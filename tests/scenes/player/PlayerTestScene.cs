@@ -109,6 +109,7 @@ public static class PlayerTestScene
         obj.AddComponent(new CharacterController { Radius = 0.35f, SkinWidth = 0.04f, Height = 1.7f, Center = new Vector3(0, 0.85f, 0) });
         var player = new Player { sensitivitySlider = slider };
         player.Footstep.footstepAsset = footsteps;
+        player.Movement.Crouch.crouchToggle = CrouchToggleOption.Both; // hold C or Ctrl, or toggle with Z
         obj.AddComponent(player);
 
         var cameraObject = new SceneObject("Camera");
