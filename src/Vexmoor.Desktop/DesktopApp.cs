@@ -125,20 +125,26 @@ public static class DesktopApp
             overlay.Draw(fonts, frame, lastFrameSeconds, renderer, engine.ActiveScene.Name);
             bool shotNow = shotFrames.Contains(frame) && options.ScreenshotDirectory is not null;
             if (shotNow && shots.Capture(string.Create(CultureInfo.InvariantCulture, $"vexmoor-{sceneName}-f{frame:D5}")) is not null) written++;
-            if (Raylib.IsKeyPressed(Key.F12) && shots.Capture(ScreenshotWriter.TimestampName()) is not null) written++;
+            if (Raylib.IsKeyPressed(Key.F12))
+            {
+                shotNow = true;
+                if (shots.Capture(ScreenshotWriter.TimestampName()) is not null) written++;
+            }
             Raylib.EndDrawing();
             renderer.EndFrame();
 
             double now = clock.Elapsed.TotalSeconds;
             lastFrameSeconds = now - previous;
             previous = now;
-            if (frame > WarmUpFrames || options.Frames is > 0 and <= WarmUpFrames * 3) stats.Add(lastFrameSeconds);
+            // Frames that wrote a PNG (a few hundred milliseconds) say nothing about drawing speed.
+            bool counted = frame > WarmUpFrames || options.Frames is > 0 and <= WarmUpFrames * 3;
+            if (counted && !shotNow) stats.Add(lastFrameSeconds);
         }
 
         if (options.Frames > 0)
         {
             var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Log.Info($"Frame times at {w}×{h} ({sceneName}, after {Math.Min(WarmUpFrames, frame)} warm-up frames): {stats.Summary()}");
+            Log.Info($"Frame times at {w}×{h} ({sceneName}, without {Math.Min(WarmUpFrames, frame)} warm-up frames and screenshot frames): {stats.Summary()}");
         }
         if (options.ScreenshotDirectory is not null && shotFrames.Count > 0 && written == 0)
         {

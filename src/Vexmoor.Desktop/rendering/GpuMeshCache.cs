@@ -80,6 +80,7 @@ internal sealed class GpuMeshCache : IDisposable
         var pieces = new List<RlMesh>();
         var pieceVertices = new List<int>();
         var pieceIndices = new List<int>();
+        var order = RenderSpace.UploadCornerOrder;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var indices = mesh.GetIndices(s);
@@ -96,10 +97,10 @@ internal sealed class GpuMeshCache : IDisposable
                     pieceVertices.Clear();
                     pieceIndices.Clear();
                 }
-                // The mirror into the render frame turns faces around: (a, b, c) is uploaded as (a, c, b).
+                // The mirror into the render frame turns faces around: corners go up in the render frame's order.
                 for (int k = 0; k < 3; k++)
                 {
-                    int src = indices[t + (k == 0 ? 0 : 3 - k)];
+                    int src = indices[t + order[k]];
                     if ((uint)src >= (uint)verts.Length)
                         throw new InvalidDataException($"Mesh '{mesh.Name}', sub-mesh {s}: index {t + k} is {src}, outside its {verts.Length} vertices; it is not drawn.");
                     if (remap[src] < 0)
