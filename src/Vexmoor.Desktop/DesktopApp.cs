@@ -15,6 +15,9 @@ public static class DesktopApp
     /// <summary>Frames left out of the statistics: the first ones compile shaders and upload meshes.</summary>
     private const int WarmUpFrames = 10;
 
+    /// <summary>The interface font is rasterised at this size and scaled to the sizes labels ask for.</summary>
+    private const int UiFontSize = 32;
+
     public static int Run(string[] args)
     {
         DesktopOptions options;
@@ -46,9 +49,11 @@ public static class DesktopApp
         string sceneName = DesktopScenes.StartScene(engine.Scenes, options.Scene);
         if (!engine.Scenes.IsKnown(sceneName))
         {
-            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {LitRoomScene.Name}.");
+            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {string.Join(", ", DesktopScenes.Names)}.");
             return 2;
         }
+        var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
+        engine.AttachInputDevices(devices);
 
         Raylib.SetTraceLogLevel(options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
@@ -69,14 +74,17 @@ public static class DesktopApp
 
         RaylibRenderer? renderer = null;
         FontLibrary? fonts = null;
+        UiRenderer? ui = null;
         try
         {
             renderer = new RaylibRenderer(engine.Content);
             renderer.Post.Enabled = options.PostEffects;
             fonts = new FontLibrary(engine.Content);
+            ui = new UiRenderer(engine, new RaylibTextMeasurer(fonts.Get(UiFontSize), 0f));
+            ui.UpdateScreenSize();
             var load = engine.Scenes.LoadScene(sceneName);
             if (load.Error is not null) return 1;
-            return Loop(engine, options, renderer, fonts, sceneName);
+            return Loop(engine, options, renderer, ui, fonts, sceneName);
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException or ContentPathException)
         {
@@ -86,13 +94,14 @@ public static class DesktopApp
         finally
         {
             engine.Time.TargetFrameRateChanged -= onRateChanged;
+            ui?.Dispose();
             fonts?.Dispose();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(Engine engine, DesktopOptions options, RaylibRenderer renderer, FontLibrary fonts, string sceneName)
+    private static int Loop(Engine engine, DesktopOptions options, RaylibRenderer renderer, UiRenderer ui, FontLibrary fonts, string sceneName)
     {
         var shots = new ScreenshotWriter(options.ScreenshotDirectory);
         var shotFrames = new HashSet<int>(options.ShotFrames);
@@ -110,6 +119,7 @@ public static class DesktopApp
             HandleWindowKeys(renderer, overlay);
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             engine.Rendering.SetScreenSize(width, height);
+            ui.UpdateScreenSize();
 
             if (options.Pose is { } pose) PinCamera(engine, pose);
             float dt = options.FixedStep ? 1f / Math.Max(1, engine.Time.TargetFrameRate > 0 ? engine.Time.TargetFrameRate : 60) : Raylib.GetFrameTime();
@@ -120,7 +130,8 @@ public static class DesktopApp
             Raylib.BeginDrawing();
             renderer.RenderScreen(engine.Rendering, width, height, seconds);
 
-            // ---- The interface is drawn here: after the 3D scene and its post effect, before the overlays. ----
+            // The interface: after the 3D scene and its finish, so it stays crisp; the statistics go over it.
+            ui.Draw();
 
             overlay.Draw(fonts, frame, lastFrameSeconds, renderer, engine.ActiveScene.Name);
             bool shotNow = shotFrames.Contains(frame) && options.ScreenshotDirectory is not null;

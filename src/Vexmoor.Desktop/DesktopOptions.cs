@@ -24,6 +24,7 @@ public sealed class DesktopOptions
                                 for looking at a scene from a chosen place.
           --no-post             Switch off the vignette and film grain (F9 toggles it in play).
           --overlay             Show frame statistics (F3 toggles it in play).
+          --mouse-touch         Report the left mouse button as a finger on a touch screen.
           --verbose             Also show the window library's information messages.
           --help                Show this text.
 
@@ -42,6 +43,7 @@ public sealed class DesktopOptions
     public bool VSync { get; private set; } = true;
     public bool PostEffects { get; private set; } = true;
     public bool Overlay { get; private set; }
+    public bool MouseAsTouch { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
 
@@ -87,6 +89,7 @@ public sealed class DesktopOptions
                     o.Pose = (new System.Numerics.Vector3(f5[0], f5[1], f5[2]), f5[3], f5[4]);
                     break;
                 case "--overlay": o.Overlay = true; break;
+                case "--mouse-touch": o.MouseAsTouch = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: throw new FormatException($"Unknown option '{a}'. Run with --help for the list.");

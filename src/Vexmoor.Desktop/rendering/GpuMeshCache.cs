@@ -71,8 +71,8 @@ internal sealed class GpuMeshCache : IDisposable
     private unsafe GpuMesh Upload(Mesh mesh)
     {
         var verts = mesh.Vertices;
-        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : ComputeNormals(mesh);
-        var uvs = mesh.UV.Length == verts.Length ? mesh.UV : null;
+        var normals = mesh.Normals is { } n && n.Length == verts.Length ? n : ComputeNormals(mesh);
+        var uvs = mesh.Uv is { } uv && uv.Length == verts.Length ? uv : null;
         var colors = mesh.Colors is { } c && c.Length == verts.Length ? c : null;
         if (remap.Length < verts.Length) remap = new int[Math.Max(verts.Length, remap.Length * 2)];
 
@@ -83,7 +83,7 @@ internal sealed class GpuMeshCache : IDisposable
         var order = RenderSpace.UploadCornerOrder;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var indices = mesh.GetIndices(s);
+            var indices = mesh.GetIndexSpan(s);
             pieces.Clear();
             Array.Fill(remap, -1, 0, verts.Length);
             pieceVertices.Clear();
@@ -117,7 +117,7 @@ internal sealed class GpuMeshCache : IDisposable
         return new GpuMesh(mesh.Version, result);
     }
 
-    private static unsafe RlMesh Build(Vector3[] verts, Vector3[] normals, Vector2[]? uvs, Platform.Color[]? colors,
+    private static unsafe RlMesh Build(Vector3[] verts, Vector3[] normals, Vector2[]? uvs, Vector4[]? colors,
         List<int> vertexList, List<int> indexList)
     {
         int n = vertexList.Count;
@@ -143,11 +143,11 @@ internal sealed class GpuMeshCache : IDisposable
             m.TexCoords[i * 2 + 1] = uv.Y;
             if (colors is not null)
             {
-                var (r, g, b, a) = colors[src].ToBytes();
-                m.Colors[i * 4] = r;
-                m.Colors[i * 4 + 1] = g;
-                m.Colors[i * 4 + 2] = b;
-                m.Colors[i * 4 + 3] = a;
+                var c = Vector4.Clamp(colors[src], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+                m.Colors[i * 4] = (byte)c.X;
+                m.Colors[i * 4 + 1] = (byte)c.Y;
+                m.Colors[i * 4 + 2] = (byte)c.Z;
+                m.Colors[i * 4 + 3] = (byte)c.W;
             }
         }
         for (int i = 0; i < indexList.Count; i++) m.Indices[i] = (ushort)indexList[i];
@@ -166,7 +166,7 @@ internal sealed class GpuMeshCache : IDisposable
         var v = mesh.Vertices;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var idx = mesh.GetIndices(s);
+            var idx = mesh.GetIndexSpan(s);
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
                 int a = idx[t], b = idx[t + 1], c = idx[t + 2];

@@ -2,12 +2,15 @@ using Vexmoor.Platform;
 
 namespace Vexmoor.Desktop;
 
-/// <summary>The scenes the executable knows besides the game's own: test scenes for the renderer.</summary>
+/// <summary>The scenes the executable knows besides the game's own: test scenes for the renderer and the interface.</summary>
 public static class DesktopScenes
 {
+    public static IReadOnlyList<string> Names { get; } = new[] { LitRoomScene.Name, UiTestScene.Name };
+
     public static void Register(SceneManager scenes)
     {
         scenes.Register(LitRoomScene.Name, LitRoomScene.Build);
+        scenes.Register(UiTestScene.Name, UiTestScene.Build);
     }
 
     /// <summary>The scene to start in: the one asked for, else the game's main menu when it exists, else the lit room.</summary>

@@ -35,6 +35,7 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
 
     internal bool Created;
+    internal bool Tracked;
     internal bool Started;
     internal bool PendingStart;
     internal bool InFrameLists;

@@ -15,4 +15,7 @@ public sealed class EngineOptions
 
     /// <summary>Also write the log to this file (the desktop uses the user's data folder).</summary>
     public string? LogFile { get; init; }
+
+    /// <summary>The preferences file; the user's config folder when null.</summary>
+    public string? PrefsPath { get; init; }
 }

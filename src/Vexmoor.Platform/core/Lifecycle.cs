@@ -14,13 +14,21 @@ internal sealed class Lifecycle
     public readonly FrameList LateUpdates = new();
     public readonly FrameList FixedUpdates = new();
 
-    /// <summary>Every created, not destroyed component, in creation order (for scene-wide searches).</summary>
+    /// <summary>Every component of an object in a live scene, not destroyed, in the order they joined (for scene-wide searches).</summary>
     public readonly List<Component> Live = new();
+
+    public void Track(Component c)
+    {
+        if (c.Tracked) return;
+        c.Tracked = true;
+        Live.Add(c);
+    }
 
     public Lifecycle(Engine engine) => this.engine = engine;
 
     public void ComponentAdded(Component c)
     {
+        Track(c);
         if (!c.Object.ActiveInHierarchy) return;
         Create(c);
         if (c.Enabled && !c.IsDestroyed && c.Object.ActiveInHierarchy) Enable(c);
@@ -63,7 +71,6 @@ internal sealed class Lifecycle
     {
         c.Created = true;
         c.Hooks = HookScan.Of(c.GetType());
-        Live.Add(c);
         Call(c, static x => x.OnCreated(), "OnCreated");
     }
 
@@ -161,9 +168,10 @@ internal sealed class Lifecycle
         if (c.IsDestroyed) return;
         RemoveFromFrameLists(c);
         c.StopAllRoutines();
-        if (c.Created)
+        if (c.Created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+        if (c.Tracked)
         {
-            Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+            c.Tracked = false;
             Live.Remove(c);
         }
         c.IsDestroyed = true;

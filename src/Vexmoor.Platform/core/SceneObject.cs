@@ -128,7 +128,11 @@ public sealed partial class SceneObject
 
     internal void SetSceneRecursive(Scene? scene)
     {
+        bool joining = Scene is null && scene is not null;
         Scene = scene;
+        // Searches see a joining object's components at once, even before their created hooks run.
+        if (joining)
+            foreach (var c in components) scene!.Engine.Lifecycle.Track(c);
         foreach (var c in children) c.SetSceneRecursive(scene);
     }
 

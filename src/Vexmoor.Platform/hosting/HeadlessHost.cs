@@ -6,9 +6,17 @@ namespace Vexmoor.Platform;
 /// </summary>
 public sealed partial class HeadlessHost : IDisposable
 {
+    private readonly string? scratchFolder;
+
     public HeadlessHost(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        // Never touch the user's real preferences from a test run.
+        if (options.PrefsPath is null)
+        {
+            scratchFolder = Path.Combine(Path.GetTempPath(), "vexmoor-host-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(scratchFolder);
+        }
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = options.ContentRoot,
@@ -16,6 +24,7 @@ public sealed partial class HeadlessHost : IDisposable
             CaptureLog = true,
             LogToConsole = options.LogToConsole && Environment.GetEnvironmentVariable("VEXMOOR_TEST_LOG") == "1",
             LogFile = options.LogFile,
+            PrefsPath = options.PrefsPath ?? Path.Combine(scratchFolder!, "prefs.json"),
         });
         AttachHeadlessDevices();
     }
@@ -68,5 +77,16 @@ public sealed partial class HeadlessHost : IDisposable
     partial void AttachHeadlessDevicesCore();
     private void AttachHeadlessDevices() => AttachHeadlessDevicesCore();
 
-    public void Dispose() => Engine.Dispose();
+    /// <summary>The preferences file of this host (a scratch file unless the options named one).</summary>
+    public string PrefsPath => Engine.Options.PrefsPath!;
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (scratchFolder is not null)
+        {
+            try { Directory.Delete(scratchFolder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
 }

@@ -1,7 +1,84 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
 namespace Vexmoor.Platform;
 
-/// <summary>Base of every collider. A trigger collider reports entries instead of blocking.</summary>
+/// <summary>
+/// Base of every collider. An enabled collider on an active object takes part in physics: it blocks bodies and the
+/// character controller and is found by casts. A trigger collider blocks nothing and reports entries instead.
+/// Colliders attach to the nearest <see cref="RigidBody"/> on their object or above it; without one they are static
+/// and follow their object when it moves.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private static int nextId;
+    private bool isTrigger;
+
+    internal readonly int Id = Interlocked.Increment(ref nextId);
+    internal readonly List<RigidBodyShape> Shapes = new();
+    internal PhysicsWorld? World;
+    internal JRigidBody? Body;
+    internal bool OwnsBody;
+    internal RigidBody? Attached;
+    internal int StaticIndex = -1;
+    internal int TriggerIndex = -1;
+    internal int SyncedVersion;
+    internal Vector3 SyncedScale;
+
+    /// <summary>A trigger blocks nothing; colliders entering it raise the enter and exit hooks.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public RigidBody? AttachedRigidBody => Attached;
+
+    /// <summary>True while the collider takes part in physics (enabled, on an active object).</summary>
+    public bool IsInPhysics => World is not null;
+
+    /// <summary>World-space box around the collider's shapes; empty while it is not in physics.</summary>
+    public virtual Bounds Bounds
+    {
+        get
+        {
+            if (Shapes.Count == 0) return new Bounds(Object?.Position ?? Vector3.Zero, Vector3.Zero);
+            var b = Shapes[0].WorldBoundingBox.ToBounds();
+            for (int i = 1; i < Shapes.Count; i++) b.Encapsulate(Shapes[i].WorldBoundingBox.ToBounds());
+            return b;
+        }
+    }
+
+    protected internal override void OnEnabled() => Engine.Physics.Register(this);
+
+    protected internal override void OnDisabled() => World?.Unregister(this);
+
+    protected internal override void OnDestroyed() => World?.Unregister(this);
+
+    /// <summary>Settings that shape the collider changed: rebuild it if it is in physics.</summary>
+    protected void ShapeChanged() => World?.Rebuild(this);
+
+    /// <summary>Builds the physics shapes in the carrying body's frame.</summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> shapes, in ShapePlacement placement);
+
+    /// <summary>True when the collider's source data changed since its shapes were built.</summary>
+    internal virtual bool NeedsRebuild => false;
+
+    /// <summary>The mesh triangle a shape stands for, or −1.</summary>
+    internal virtual int TriangleIndexOf(RigidBodyShape shape) => -1;
+
+    /// <summary>Whether this collider owns the given shape (fast path for bodies carrying several colliders).</summary>
+    internal virtual bool Owns(RigidBodyShape shape)
+    {
+        for (int i = 0; i < Shapes.Count; i++)
+            if (ReferenceEquals(Shapes[i], shape)) return true;
+        return false;
+    }
 }

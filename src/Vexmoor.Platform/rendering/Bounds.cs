@@ -2,56 +2,92 @@ using System.Numerics;
 
 namespace Vexmoor.Platform;
 
-/// <summary>An axis-aligned box given by its corners.</summary>
-public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+/// <summary>An axis-aligned box given by its centre and size.</summary>
+public struct Bounds : IEquatable<Bounds>
 {
-    public Vector3 Center => (Min + Max) * 0.5f;
-    public Vector3 Size => Max - Min;
-    public Vector3 Extents => (Max - Min) * 0.5f;
+    public Bounds(Vector3 center, Vector3 size)
+    {
+        Center = center;
+        Size = size;
+    }
 
-    public static Bounds FromCenterSize(Vector3 center, Vector3 size) => new(center - size * 0.5f, center + size * 0.5f);
+    public Vector3 Center { get; set; }
+
+    public Vector3 Size { get; set; }
+
+    public readonly Vector3 Extents => Size * 0.5f;
+
+    public readonly Vector3 Min => Center - Extents;
+
+    public readonly Vector3 Max => Center + Extents;
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    public void SetMinMax(Vector3 min, Vector3 max)
+    {
+        Center = (min + max) * 0.5f;
+        Size = max - min;
+    }
+
+    /// <summary>Grows the box to include the point.</summary>
+    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
+
+    public void Encapsulate(Bounds other) => SetMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
+
+    public readonly bool Contains(Vector3 point)
+    {
+        Vector3 min = Min, max = Max;
+        return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
+    }
+
+    public readonly bool Intersects(Bounds other)
+    {
+        Vector3 a0 = Min, a1 = Max, b0 = other.Min, b1 = other.Max;
+        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
+    }
 
     /// <summary>The smallest box around the points; a zero box at the origin when there are none.</summary>
     public static Bounds FromPoints(ReadOnlySpan<Vector3> points)
     {
         if (points.Length == 0) return default;
-        var min = points[0];
-        var max = points[0];
+        Vector3 min = points[0], max = points[0];
         for (int i = 1; i < points.Length; i++)
         {
             min = Vector3.Min(min, points[i]);
             max = Vector3.Max(max, points[i]);
         }
-        return new Bounds(min, max);
+        return FromMinMax(min, max);
     }
 
-    public Bounds Encapsulate(Vector3 p) => new(Vector3.Min(Min, p), Vector3.Max(Max, p));
-
-    public Bounds Encapsulate(Bounds b) => new(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
-
-    public bool Contains(Vector3 p) =>
-        p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
-
-    public bool Intersects(Bounds b) =>
-        Min.X <= b.Max.X && Max.X >= b.Min.X && Min.Y <= b.Max.Y && Max.Y >= b.Min.Y && Min.Z <= b.Max.Z && Max.Z >= b.Min.Z;
-
     /// <summary>Distance from a point to the box (0 inside).</summary>
-    public float DistanceTo(Vector3 p)
+    public readonly float DistanceTo(Vector3 point)
     {
-        var d = Vector3.Max(Vector3.Max(Min - p, p - Max), Vector3.Zero);
+        var d = Vector3.Max(Vector3.Max(Min - point, point - Max), Vector3.Zero);
         return d.Length();
     }
 
-    /// <summary>The box around this one after an affine transform (row-vector matrix, as System.Numerics uses).</summary>
-    public Bounds Transform(in Matrix4x4 m)
+    /// <summary>The box around this one after an affine transform (row-vector matrix, as System.Numerics multiplies).</summary>
+    public readonly Bounds Transform(in Matrix4x4 m)
     {
-        // Arvo's method: each output axis gathers the extreme contributions of the matrix terms.
+        // Each output axis gathers the largest reach of the rotated and scaled half-sizes.
         var center = Vector3.Transform(Center, m);
         var e = Extents;
-        var extents = new Vector3(
+        var reach = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
             MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
             MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-        return new Bounds(center - extents, center + extents);
+        return new Bounds(center, reach * 2f);
     }
+
+    public readonly bool Equals(Bounds other) => Center == other.Center && Size == other.Size;
+
+    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Size);
+
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+
+    public override readonly string ToString() => $"Center: {Center}, Size: {Size}";
 }

@@ -3,95 +3,64 @@ using System.Numerics;
 namespace Vexmoor.Platform;
 
 /// <summary>
-/// Triangle geometry in the game's frame: vertex arrays and one index list per sub-mesh (one material each).
-/// A triangle (a, b, c) faces the side of Cross(b − a, c − a). Every change bumps <see cref="Version"/>, so
-/// whatever copies the mesh (the GPU upload, a collider) knows when to copy it again.
+/// Triangle geometry shared by rendering and physics: vertices with optional normals, texture coordinates and colours,
+/// and one or more sub-meshes, each a list of vertex indices taken three at a time. A triangle's front face is the
+/// side its normal cross(b − a, c − a) points to (clockwise when seen from the front in this left-handed frame).
+/// Triangles are numbered across sub-meshes in order: sub-mesh 0 first, then sub-mesh 1, and so on.
 /// </summary>
 public sealed class Mesh
 {
     private Vector3[] vertices = Array.Empty<Vector3>();
-    private Vector3[] normals = Array.Empty<Vector3>();
-    private Vector2[] uv = Array.Empty<Vector2>();
-    private Color[]? colors;
-    private readonly List<int[]> subMeshes = new() { Array.Empty<int>() };
-    private Bounds bounds;
-    private int boundsVersion = -1;
+    private int[][] subMeshes = { Array.Empty<int>() };
 
-    public Mesh(string name = "Mesh") => Name = name;
+    public Mesh(string name = "Mesh")
+    {
+        Name = name;
+    }
 
     public string Name { get; set; }
 
-    /// <summary>Changes whenever the geometry changes.</summary>
+    /// <summary>Bumped on every change of vertices or indices, so colliders and renderers know to rebuild.</summary>
     public int Version { get; private set; }
 
     public Vector3[] Vertices
     {
         get => vertices;
-        set { vertices = value ?? Array.Empty<Vector3>(); Version++; }
-    }
-
-    /// <summary>One per vertex, or empty (then <see cref="RecalculateNormals"/> or the renderer derives them).</summary>
-    public Vector3[] Normals
-    {
-        get => normals;
-        set { normals = value ?? Array.Empty<Vector3>(); Version++; }
-    }
-
-    /// <summary>Texture coordinates, one per vertex or empty; (0, 0) is the bottom-left of the image.</summary>
-    public Vector2[] UV
-    {
-        get => uv;
-        set { uv = value ?? Array.Empty<Vector2>(); Version++; }
-    }
-
-    /// <summary>Optional vertex colours, multiplied into the material colour.</summary>
-    public Color[]? Colors
-    {
-        get => colors;
-        set { colors = value; Version++; }
-    }
-
-    public int SubMeshCount
-    {
-        get => subMeshes.Count;
         set
         {
-            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), $"Mesh '{Name}' needs at least one sub-mesh.");
-            while (subMeshes.Count < value) subMeshes.Add(Array.Empty<int>());
-            if (subMeshes.Count > value) subMeshes.RemoveRange(value, subMeshes.Count - value);
+            vertices = value ?? throw new ArgumentNullException(nameof(value));
+            RecalculateBounds();
             Version++;
         }
     }
 
-    /// <summary>The index list of a sub-mesh (three per triangle). The array is the mesh's own: do not change it in place.</summary>
-    public int[] GetIndices(int subMesh)
-    {
-        CheckSubMesh(subMesh);
-        return subMeshes[subMesh];
-    }
+    public Vector3[]? Normals { get; set; }
 
-    /// <summary>Sets a sub-mesh's triangles; every index must name a vertex and the count must be a multiple of three.</summary>
-    public void SetIndices(int subMesh, int[] indices)
+    public Vector2[]? Uv { get; set; }
+
+    /// <summary>Optional vertex colours, RGBA in 0..1.</summary>
+    public Vector4[]? Colors { get; set; }
+
+    public int VertexCount => vertices.Length;
+
+    public int SubMeshCount
     {
-        ArgumentNullException.ThrowIfNull(indices);
-        CheckSubMesh(subMesh);
-        if (indices.Length % 3 != 0)
-            throw new ArgumentException($"Mesh '{Name}', sub-mesh {subMesh}: {indices.Length} indices is not a whole number of triangles.", nameof(indices));
-        for (int i = 0; i < indices.Length; i++)
+        get => subMeshes.Length;
+        set
         {
-            if ((uint)indices[i] >= (uint)vertices.Length)
-                throw new ArgumentException($"Mesh '{Name}', sub-mesh {subMesh}: index {i} is {indices[i]}, outside the {vertices.Length} vertices.", nameof(indices));
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one sub-mesh.");
+            var resized = new int[value][];
+            for (int i = 0; i < value; i++) resized[i] = i < subMeshes.Length ? subMeshes[i] : Array.Empty<int>();
+            subMeshes = resized;
+            Version++;
         }
-        subMeshes[subMesh] = indices;
-        Version++;
     }
 
-    /// <summary>All sub-meshes' indices in order; setting it makes a mesh of one sub-mesh.</summary>
+    /// <summary>All triangles of all sub-meshes, in order. Setting it makes a mesh of one sub-mesh.</summary>
     public int[] Triangles
     {
         get
         {
-            if (subMeshes.Count == 1) return subMeshes[0];
             int total = 0;
             foreach (var s in subMeshes) total += s.Length;
             var all = new int[total];
@@ -105,11 +74,12 @@ public sealed class Mesh
         }
         set
         {
-            SubMeshCount = 1;
-            SetIndices(0, value);
+            subMeshes = new[] { Checked(value, 0) };
+            Version++;
         }
     }
 
+    /// <summary>Total number of triangles across sub-meshes.</summary>
     public int TriangleCount
     {
         get
@@ -120,51 +90,103 @@ public sealed class Mesh
         }
     }
 
-    /// <summary>Smooth normals: each vertex gets the area-weighted average of the faces using it.</summary>
+    /// <summary>A copy of one sub-mesh's indices.</summary>
+    public int[] GetIndices(int subMesh) => (int[])SubMesh(subMesh).Clone();
+
+    /// <summary>The indices of one sub-mesh without copying; do not change them.</summary>
+    public ReadOnlySpan<int> GetIndexSpan(int subMesh) => SubMesh(subMesh);
+
+    public int GetIndexCount(int subMesh) => SubMesh(subMesh).Length;
+
+    /// <summary>Index of the sub-mesh holding a triangle of the global numbering, or −1 when out of range.</summary>
+    public int GetSubMeshOfTriangle(int triangleIndex)
+    {
+        if (triangleIndex < 0) return -1;
+        long k = (long)triangleIndex * 3;
+        for (int s = 0; s < subMeshes.Length; s++)
+        {
+            if (k < subMeshes[s].Length) return s;
+            k -= subMeshes[s].Length;
+        }
+        return -1;
+    }
+
+    public void SetIndices(int[] indices, int subMesh)
+    {
+        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        if (subMesh >= subMeshes.Length) SubMeshCount = subMesh + 1;
+        subMeshes[subMesh] = Checked(indices, subMesh);
+        Version++;
+    }
+
+    public Bounds Bounds { get; private set; }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Vertex normals as the area-weighted average of the front-face normals of the triangles sharing each vertex.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[vertices.Length];
+        var normals = new Vector3[vertices.Length];
         foreach (var s in subMeshes)
         {
             for (int i = 0; i + 2 < s.Length; i += 3)
             {
                 int a = s[i], b = s[i + 1], c = s[i + 2];
-                var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-                n[a] += face;
-                n[b] += face;
-                n[c] += face;
+                var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+                normals[a] += n;
+                normals[b] += n;
+                normals[c] += n;
             }
         }
-        for (int i = 0; i < n.Length; i++)
+        for (int i = 0; i < normals.Length; i++)
         {
-            float len = n[i].Length();
-            n[i] = len > 1e-12f ? n[i] / len : Vector3.UnitY;
+            float len = normals[i].Length();
+            normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
         }
-        Normals = n;
+        Normals = normals;
     }
 
-    /// <summary>The box around the vertices, in the mesh's own space.</summary>
-    public Bounds Bounds
+    /// <summary>Puts every sub-mesh's index list in place at once (the usual way to build a mesh in code).</summary>
+    public void SetSubMeshes(params int[][] indexLists)
     {
-        get
+        if (indexLists.Length == 0) throw new ArgumentException("A mesh has at least one sub-mesh.", nameof(indexLists));
+        var lists = new int[indexLists.Length][];
+        for (int i = 0; i < lists.Length; i++) lists[i] = Checked(indexLists[i], i);
+        subMeshes = lists;
+        Version++;
+    }
+
+    private int[] SubMesh(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)subMeshes.Length)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}' has {subMeshes.Length} sub-meshes; {subMesh} asked for.");
+        return subMeshes[subMesh];
+    }
+
+    private int[] Checked(int[] indices, int subMesh)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        if (indices.Length % 3 != 0)
+            throw new ArgumentException($"Mesh '{Name}' sub-mesh {subMesh}: {indices.Length} indices is not a whole number of triangles.", nameof(indices));
+        for (int i = 0; i < indices.Length; i++)
         {
-            if (boundsVersion != Version)
-            {
-                bounds = Bounds.FromPoints(vertices);
-                boundsVersion = Version;
-            }
-            return bounds;
+            if ((uint)indices[i] >= (uint)vertices.Length)
+                throw new ArgumentException($"Mesh '{Name}' sub-mesh {subMesh}: index {i} is {indices[i]}, outside the {vertices.Length} vertices.", nameof(indices));
         }
+        return indices;
     }
-
-    /// <summary>Tells copies that the arrays were changed in place.</summary>
-    public void MarkChanged() => Version++;
-
-    private void CheckSubMesh(int subMesh)
-    {
-        if ((uint)subMesh >= (uint)subMeshes.Count)
-            throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}' has {subMeshes.Count} sub-meshes; {subMesh} does not exist.");
-    }
-
-    public override string ToString() => $"{Name} ({vertices.Length} vertices, {TriangleCount} triangles)";
 }

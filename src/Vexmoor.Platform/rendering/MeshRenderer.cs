@@ -52,7 +52,7 @@ public sealed class MeshRenderer : Component
         get
         {
             var mesh = Mesh;
-            if (mesh is null) return new Bounds(Object.Position, Object.Position);
+            if (mesh is null) return new Bounds(Object.Position, System.Numerics.Vector3.Zero);
             if (boundsTransformVersion != Object.TransformVersion || boundsMesh != mesh || boundsMeshVersion != mesh.Version)
             {
                 worldBounds = mesh.Bounds.Transform(Object.LocalToWorldMatrix);

@@ -10,9 +10,13 @@ public sealed class SceneManager
     private readonly Dictionary<string, SceneSource> registered = new(StringComparer.Ordinal);
     private readonly List<SceneLoadOperation> operations = new();
 
-    internal SceneManager(Engine engine) => this.engine = engine;
+    internal SceneManager(Engine engine)
+    {
+        this.engine = engine;
+        Resolver = name => FileSceneSource.Find(engine, name);
+    }
 
-    /// <summary>Finds scenes that were not registered, e.g. scene files in content/scenes/.</summary>
+    /// <summary>Finds scenes that were not registered; by default the scene files content/scenes/&lt;Name&gt;.scene.json.</summary>
     public Func<string, SceneSource?>? Resolver { get; set; }
 
     /// <summary>Raised after a scene has been activated.</summary>

@@ -247,3 +247,31 @@ public class LifecycleTests
         Assert.Equal("two", host.Scene.Name);
     }
 }
+
+public class SearchDuringCreationTests
+{
+    private sealed class Seeker : ScriptComponent
+    {
+        public Target? Found;
+        protected internal override void OnCreated() => Found = Scene.FindObjectOfType<Target>();
+    }
+
+    private sealed class Target : ScriptComponent { }
+
+    [Fact]
+    public void A_created_hook_finds_components_of_objects_that_joined_with_it()
+    {
+        using var host = new HeadlessHost();
+        Seeker seeker = null!;
+        host.LoadScene("t", s =>
+        {
+            var root = new SceneObject("root");
+            seeker = root.AddComponent<Seeker>();
+            var later = new SceneObject("later");
+            later.AddComponent<Target>();
+            later.SetParent(root);
+            s.Add(root);
+        });
+        Assert.NotNull(seeker.Found);
+    }
+}

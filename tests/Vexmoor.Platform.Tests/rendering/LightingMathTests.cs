@@ -21,7 +21,7 @@ public class LightingMathTests
     {
         using var host = new HeadlessHost();
         host.LoadScene("l", _ => { });
-        var target = new Bounds(new Vector3(-0.5f), new Vector3(0.5f));
+        var target = new Bounds(Vector3.Zero, Vector3.One);
         var lights = new List<Light>
         {
             MakeLight(host, "far", new Vector3(20f, 0f, 0f), 10f, 5f),       // out of reach
@@ -54,11 +54,11 @@ public class LightingMathTests
     {
         var vp = RenderSpace.ViewMatrix(Vector3.Zero, Quaternion.Identity) * RenderSpace.Projection(60f, 16f / 9f, 0.1f, 50f);
         var f = new Frustum(vp);
-        Assert.True(f.Intersects(Bounds.FromCenterSize(new Vector3(0f, 0f, 10f), Vector3.One)));
-        Assert.False(f.Intersects(Bounds.FromCenterSize(new Vector3(0f, 0f, -10f), Vector3.One)));
-        Assert.False(f.Intersects(Bounds.FromCenterSize(new Vector3(40f, 0f, 10f), Vector3.One)));
-        Assert.False(f.Intersects(Bounds.FromCenterSize(new Vector3(0f, 0f, 60f), Vector3.One)));
-        Assert.True(f.Intersects(new Bounds(new Vector3(-100f, -1f, -1f), new Vector3(100f, 1f, 1f)))); // around the eye
+        Assert.True(f.Intersects(new Bounds(new Vector3(0f, 0f, 10f), Vector3.One)));
+        Assert.False(f.Intersects(new Bounds(new Vector3(0f, 0f, -10f), Vector3.One)));
+        Assert.False(f.Intersects(new Bounds(new Vector3(40f, 0f, 10f), Vector3.One)));
+        Assert.False(f.Intersects(new Bounds(new Vector3(0f, 0f, 60f), Vector3.One)));
+        Assert.True(f.Intersects(Bounds.FromMinMax(new Vector3(-100f, -1f, -1f), new Vector3(100f, 1f, 1f)))); // around the eye
         Assert.True(f.IntersectsSphere(new Vector3(0f, 0f, -1f), 2f));
         Assert.False(f.IntersectsSphere(new Vector3(0f, 0f, -5f), 2f));
     }

@@ -25,8 +25,8 @@ public class MeshBuilderTests
         for (int i = 0; i < barrel.Vertices.Length; i += 17)
         {
             Assert.True(Vector3.Distance(Vector3.Transform(barrel.Vertices[i], moved), merged.Vertices[offset + i]) < 1e-4f);
-            var turned = Vector3.Normalize(Vector3.TransformNormal(barrel.Normals[i], moved));
-            Assert.True(Vector3.Distance(turned, merged.Normals[offset + i]) < 1e-4f);
+            var turned = Vector3.Normalize(Vector3.TransformNormal(barrel.Normals![i], moved));
+            Assert.True(Vector3.Distance(turned, merged.Normals![offset + i]) < 1e-4f);
         }
     }
 
@@ -40,7 +40,7 @@ public class MeshBuilderTests
         for (int i = 0; i < t.Length; i += 3)
         {
             var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-            Assert.True(Vector3.Dot(face, merged.Normals[t[i]]) > 0f, $"triangle {i / 3} turned inside out");
+            Assert.True(Vector3.Dot(face, merged.Normals![t[i]]) > 0f, $"triangle {i / 3} turned inside out");
         }
     }
 
@@ -55,7 +55,7 @@ public class MeshBuilderTests
 
         // Inward: vertex normals point towards the middle of the room for (nearly) all of the shell.
         var middle = new Vector3(0f, size.Y * 0.5f, 0f);
-        int inward = v.Select((p, i) => Vector3.Dot(room.Normals[i], middle - p) > 0f ? 1 : 0).Sum();
+        int inward = v.Select((p, i) => Vector3.Dot(room.Normals![i], middle - p) > 0f ? 1 : 0).Sum();
         Assert.True(inward > v.Length * 0.97, $"only {inward} of {v.Length} normals face in");
 
         var floor = room.GetIndices(1);
@@ -98,7 +98,7 @@ public class MeshBuilderTests
         {
             var p = tunnel.Vertices[i];
             var axis = new Vector3(0f, 0f, p.Z);
-            if (Vector3.Dot(tunnel.Normals[i], axis - p) > 0f) inward++;
+            if (Vector3.Dot(tunnel.Normals![i], axis - p) > 0f) inward++;
         }
         Assert.True(inward > tunnel.Vertices.Length * 0.95, $"{inward} of {tunnel.Vertices.Length}");
         Assert.NotEmpty(tunnel.GetIndices(1));

@@ -77,7 +77,7 @@ public class RenderSpaceTests
     {
         var mesh = Build(kind);
         var v = mesh.Vertices;
-        var n = mesh.Normals;
+        var n = mesh.Normals!;
         var tri = mesh.Triangles;
         var flipped = new int[tri.Length];
         RenderSpace.FlipWinding(tri, flipped);

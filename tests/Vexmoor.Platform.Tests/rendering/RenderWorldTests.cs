@@ -70,11 +70,11 @@ public class RenderWorldTests
             o.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(2f, 2f, 2f));
             r = o.AddComponent<MeshRenderer>();
         });
-        Assert.Equal(new Bounds(-Vector3.One, Vector3.One), r.WorldBounds);
+        Assert.Equal(Bounds.FromMinMax(-Vector3.One, Vector3.One), r.WorldBounds);
 
         r.Object.Position = new Vector3(10f, 0f, 0f);
         r.Object.LocalScale = new Vector3(1f, 3f, 1f);
-        Assert.Equal(new Bounds(new Vector3(9f, -3f, -1f), new Vector3(11f, 3f, 1f)), r.WorldBounds);
+        Assert.Equal(Bounds.FromMinMax(new Vector3(9f, -3f, -1f), new Vector3(11f, 3f, 1f)), r.WorldBounds);
 
         r.Object.GetComponent<MeshFilter>()!.Mesh = MeshBuilder.Box(new Vector3(4f, 2f, 2f));
         Assert.Equal(8f, r.WorldBounds.Min.X, 4);

@@ -1,0 +1,34 @@
+namespace Vexmoor.Platform;
+
+// The asset half of the engine: the store of loaded assets and the registry of names content files may use.
+public sealed partial class Engine
+{
+    private AssetStore? assets;
+    private TypeRegistry? types;
+
+    /// <summary>Assets by content path, loaded once.</summary>
+    public AssetStore Assets => assets ??= NewAssetStore();
+
+    // Each subsystem registers the loaders of its own kinds of file, and the converters of its own values.
+    partial void RegisterAudioAssets(AssetStore store);
+    partial void RegisterUiAssets(AssetStore store);
+    partial void RegisterUiValues(TypeRegistry registry);
+
+    private AssetStore NewAssetStore()
+    {
+        var store = new AssetStore(this);
+        RegisterAudioAssets(store);
+        RegisterUiAssets(store);
+        return store;
+    }
+
+    /// <summary>Component, data and converter types that scene, template and data files may name.</summary>
+    public TypeRegistry Types => types ??= NewTypeRegistry();
+
+    private TypeRegistry NewTypeRegistry()
+    {
+        var registry = new TypeRegistry();
+        RegisterUiValues(registry);
+        return registry;
+    }
+}

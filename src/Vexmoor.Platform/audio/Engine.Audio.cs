@@ -1,0 +1,20 @@
+namespace Vexmoor.Platform;
+
+public sealed partial class Engine
+{
+    private AudioSystem? audio;
+
+    /// <summary>The mixer, sink, sound library and listener; created on first use.</summary>
+    public AudioSystem Audio => audio ??= new AudioSystem(Content);
+
+    // Scene files name clips as {"asset": "sounds/door_slam.sound.json"}; the library makes them, once.
+    partial void RegisterAudioAssets(AssetStore store)
+    {
+        store.Register(SoundRecipe.FileSuffix, ctx => Audio.Sounds.Load(ctx.ContentPath));
+        store.Register(".wav", ctx => Audio.Sounds.Load(ctx.ContentPath));
+        store.Register(".ogg", ctx => Audio.Sounds.Load(ctx.ContentPath));
+    }
+
+    // Real frame time: audio keeps its pace while the game's time scale is 0 (menus, pauses).
+    partial void UpdateAudioCore() => audio?.Update(Time.UnscaledDeltaTime);
+}

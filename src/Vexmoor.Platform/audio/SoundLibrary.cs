@@ -1,0 +1,219 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Vexmoor.Platform;
+
+/// <summary>
+/// Loads sounds by content path ("sounds/door_slam", "sounds/footstep_rock_3.sound.json", "music/theme.ogg")
+/// and keeps them: each clip is generated or decoded once, and every path naming the same sound gives the
+/// same instance. A path without extension is looked up as .sound.json (a recipe, or a reference to one
+/// variant of a recipe), .wav, then .ogg; "name_N" with no file of its own is variant N of recipe "name".
+/// Rendered recipes can also be kept on disk so later runs skip synthesis.
+/// </summary>
+public sealed class SoundLibrary
+{
+    private static readonly string[] Extensions = [SoundRecipe.FileSuffix, ".wav", ".ogg"];
+    private readonly string root;
+    private readonly Dictionary<string, SoundClip> byRequest = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundClip> bySound = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (SoundRecipe Recipe, string Hash)> recipes = new(StringComparer.Ordinal);
+
+    public SoundLibrary(string contentRoot)
+    {
+        root = Path.GetFullPath(contentRoot);
+    }
+
+    public string ContentRoot => root;
+
+    /// <summary>Folder for rendered recipes, or null (the default) to keep them in memory only.</summary>
+    public string? DiskCacheFolder { get; set; }
+
+    public int CachedClips => bySound.Count;
+
+    /// <summary>The user's cache folder for rendered sounds (XDG_CACHE_HOME on Linux).</summary>
+    public static string DefaultDiskCacheFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+            : OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(baseDir, "Vexmoor", "sounds");
+    }
+
+    /// <summary>The clip at <paramref name="contentPath"/>; throws <see cref="SoundFileException"/> naming the path when it is missing or bad.</summary>
+    public SoundClip Load(string contentPath)
+    {
+        string key = Normalize(contentPath);
+        if (byRequest.TryGetValue(key, out var clip)) return clip;
+        var (file, variant) = Locate(key, contentPath);
+        string id = variant > 0 ? $"{file}#{variant}" : file;
+        if (!bySound.TryGetValue(id, out clip))
+        {
+            clip = variant > 0 ? RenderRecipe(file, variant) : Decode(file);
+            bySound[id] = clip;
+        }
+        byRequest[key] = clip;
+        return clip;
+    }
+
+    public bool TryLoad(string contentPath, out SoundClip? clip, out string? error)
+    {
+        try
+        {
+            clip = Load(contentPath);
+            error = null;
+            return true;
+        }
+        catch (SoundFileException e)
+        {
+            clip = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    public void Clear()
+    {
+        byRequest.Clear();
+        bySound.Clear();
+        recipes.Clear();
+    }
+
+    /// <summary>The file that holds the sound, and the recipe variant (0 for an audio file).</summary>
+    private (string File, int Variant) Locate(string key, string original)
+    {
+        if (KnownExtension(key) is { } ext)
+        {
+            if (!File.Exists(FullPath(key))) throw new SoundFileException(original, $"no such sound file ({FullPath(key)})");
+            return ext == SoundRecipe.FileSuffix ? RecipeOrReference(key) : (key, 0);
+        }
+        foreach (var e in Extensions)
+            if (File.Exists(FullPath(key + e)))
+                return e == SoundRecipe.FileSuffix ? RecipeOrReference(key + e) : (key + e, 0);
+
+        int underscore = key.LastIndexOf('_');
+        if (underscore > 0 && int.TryParse(key.AsSpan(underscore + 1), out int variant) && variant >= 1)
+        {
+            var baseKey = key[..underscore] + SoundRecipe.FileSuffix;
+            if (File.Exists(FullPath(baseKey))) return (baseKey, variant);
+        }
+        throw new SoundFileException(original, $"no sound found (looked for {string.Join(", ", Extensions.Select(e => key + e))} under {root})");
+    }
+
+    private static string? KnownExtension(string key) =>
+        Extensions.FirstOrDefault(e => key.EndsWith(e, StringComparison.OrdinalIgnoreCase))?.ToLowerInvariant();
+
+    /// <summary>A .sound.json file is a recipe, or {"recipe": "sounds/x.sound.json", "variant": n} naming one variant of one.</summary>
+    private (string File, int Variant) RecipeOrReference(string key)
+    {
+        var file = FullPath(key);
+        var json = ReadText(file);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            throw new SoundFileException(file, $"line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}", e);
+        }
+        using (doc)
+        {
+            var r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("recipe", out var target)) return (key, 1);
+            foreach (var p in r.EnumerateObject())
+                if (p.Name is not ("recipe" or "variant" or "comment"))
+                    throw new SoundFileException(file, $"$.{p.Name}: unknown field (a variant reference has 'recipe' and 'variant')");
+            if (target.ValueKind != JsonValueKind.String || !target.GetString()!.EndsWith(SoundRecipe.FileSuffix, StringComparison.OrdinalIgnoreCase))
+                throw new SoundFileException(file, $"$.recipe: expected the content path of a {SoundRecipe.FileSuffix} recipe");
+            int variant = 1;
+            if (r.TryGetProperty("variant", out var v) && (!v.TryGetInt32(out variant) || variant < 1))
+                throw new SoundFileException(file, "$.variant: expected a whole number from 1");
+            string targetKey;
+            try { targetKey = Normalize(target.GetString()!); }
+            catch (SoundFileException e) { throw new SoundFileException(file, $"$.recipe: {e.Problem}"); }
+            if (!File.Exists(FullPath(targetKey))) throw new SoundFileException(file, $"$.recipe: no such recipe {targetKey}");
+            if (RecipeOrReference(targetKey) != (targetKey, 1))
+                throw new SoundFileException(file, $"$.recipe: {targetKey} is itself a reference, not a recipe");
+            var recipe = GetRecipe(targetKey).Recipe;
+            if (variant > recipe.Variants)
+                throw new SoundFileException(file, $"$.variant: {targetKey} has {recipe.Variants} variant(s), not {variant}");
+            return (targetKey, variant);
+        }
+    }
+
+    private SoundClip Decode(string key)
+    {
+        var file = FullPath(key);
+        return key.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? WavFile.Load(file) : OggFile.Load(file);
+    }
+
+    private (SoundRecipe Recipe, string Hash) GetRecipe(string key)
+    {
+        if (recipes.TryGetValue(key, out var entry)) return entry;
+        var file = FullPath(key);
+        var json = ReadText(file);
+        var recipe = SoundRecipe.Parse(json, file);
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes($"{RecipeRenderer.Version}\n{json}")))[..16].ToLowerInvariant();
+        entry = (recipe, hash);
+        recipes[key] = entry;
+        return entry;
+    }
+
+    private SoundClip RenderRecipe(string key, int variant)
+    {
+        var (recipe, hash) = GetRecipe(key);
+        if (variant > recipe.Variants)
+            throw new SoundFileException(FullPath(key), $"has {recipe.Variants} variant(s), not {variant}");
+        if (DiskCacheFolder == null) return recipe.Render(variant);
+
+        var cacheFile = Path.Combine(DiskCacheFolder, $"{recipe.Name}_{variant}_{hash}.wav");
+        if (File.Exists(cacheFile))
+        {
+            try
+            {
+                var cached = WavFile.Load(cacheFile);
+                return new SoundClip(recipe.Variants > 1 ? $"{recipe.Name}_{variant}" : recipe.Name, cached.Channels, cached.SampleRate, cached.Data);
+            }
+            catch (SoundFileException e)
+            {
+                Log.Warning($"Sound cache entry unreadable, rendering again: {e.Message}");
+            }
+        }
+        var clip = recipe.Render(variant);
+        try
+        {
+            Directory.CreateDirectory(DiskCacheFolder);
+            var temp = cacheFile + ".tmp";
+            File.WriteAllBytes(temp, WavFile.Encode(clip, WavSampleFormat.Float32));
+            File.Move(temp, cacheFile, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot write the sound cache {cacheFile}: {e.Message}");
+        }
+        return clip;
+    }
+
+    private static string ReadText(string file)
+    {
+        try { return File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SoundFileException(file, $"cannot read the file ({e.Message})", e);
+        }
+    }
+
+    /// <summary>A content path as a key: forward slashes, no leading "./"; it must stay inside the content root.</summary>
+    private string Normalize(string contentPath)
+    {
+        ArgumentNullException.ThrowIfNull(contentPath);
+        var p = contentPath.Replace('\\', '/').Trim();
+        while (p.StartsWith("./", StringComparison.Ordinal)) p = p[2..];
+        if (p.Length == 0 || p.StartsWith('/') || Path.IsPathRooted(p) || p.Split('/').Any(s => s is ".." or ""))
+            throw new SoundFileException(contentPath, "a sound path is relative to the content folder, without '..' or empty parts");
+        if (!FullPath(p).StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new SoundFileException(contentPath, "the path leaves the content folder");
+        return p;
+    }
+
+    private string FullPath(string key) => Path.GetFullPath(Path.Combine(root, key));
+}

@@ -1,0 +1,64 @@
+namespace Vexmoor.Platform;
+
+/// <summary>
+/// A sound described by layers of synthesis (content/sounds/*.sound.json, format in content/sounds/README.md).
+/// Rendering is deterministic: the same recipe, seed and variant give the same samples everywhere.
+/// </summary>
+public sealed class SoundRecipe
+{
+    private readonly RecipeSpec spec;
+
+    private SoundRecipe(RecipeSpec spec, string source)
+    {
+        this.spec = spec;
+        Source = source;
+    }
+
+    public string Name => spec.Name;
+    public string Source { get; }
+    public ulong Seed => spec.Seed;
+    public int Variants => spec.Variants;
+    public float Length => (float)spec.Length;
+    public int Channels => spec.Channels;
+    public bool Loop => spec.Loop;
+
+    public static SoundRecipe Load(string path)
+    {
+        string json;
+        try { json = System.IO.File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SoundFileException(path, $"cannot read the file ({e.Message})", e);
+        }
+        return Parse(json, path);
+    }
+
+    /// <summary>Parse recipe JSON; <paramref name="source"/> names it in errors and gives the default name.</summary>
+    public static SoundRecipe Parse(string json, string source) =>
+        new(RecipeParser.Parse(json, source, NameOf(source)), source);
+
+    /// <summary>"sounds/door_slam.sound.json" → "door_slam".</summary>
+    public static string NameOf(string path)
+    {
+        var name = Path.GetFileName(path);
+        foreach (var suffix in (string[])[FileSuffix, ".json"])
+            if (name.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) return name[..^suffix.Length];
+        return Path.GetFileNameWithoutExtension(name);
+    }
+
+    /// <summary>The kind of file recipes (and variant references) are: "name.sound.json".</summary>
+    public const string FileSuffix = ".sound.json";
+
+    /// <summary>Render variant 1..<see cref="Variants"/>; variant n of recipe "x" is named "x_n" when there are several.</summary>
+    public SoundClip Render(int variant = 1) => Render(variant, spec.Seed);
+
+    /// <summary>Render with another seed (for auditioning alternatives).</summary>
+    public SoundClip Render(int variant, ulong seed)
+    {
+        if (variant < 1 || variant > spec.Variants)
+            throw new ArgumentOutOfRangeException(nameof(variant), variant, $"{Source}: variants are 1..{spec.Variants}");
+        var samples = RecipeRenderer.Render(spec, variant, seed);
+        string name = spec.Variants > 1 ? $"{spec.Name}_{variant}" : spec.Name;
+        return new SoundClip(name, spec.Channels, AudioMixer.SampleRate, samples);
+    }
+}

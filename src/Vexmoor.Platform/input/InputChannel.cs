@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace Vexmoor.Platform;
+
+/// <summary>
+/// The per-frame state of the named axes and buttons, keys and mouse buttons, computed from one device snapshot
+/// and, when given, the virtual touch controls. Arrays are sized once; <see cref="Step"/> does not allocate.
+/// </summary>
+internal sealed class InputChannel
+{
+    private readonly Axis[] axes;
+    private readonly Button[] buttons;
+    private readonly Dictionary<string, int> axisIndex = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> buttonIndex = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedAxes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedButtons = new(StringComparer.Ordinal);
+    private readonly string owner;
+
+    private bool[] keys = new bool[DeviceSnapshot.KeySlots], keysBefore = new bool[DeviceSnapshot.KeySlots];
+    private bool[] mouse = new bool[DeviceSnapshot.AllMouseButtons.Length], mouseBefore = new bool[DeviceSnapshot.AllMouseButtons.Length];
+    private bool[] held, heldBefore;
+    private readonly float[] raw, smoothed, digital;
+
+    public InputChannel(InputBindings bindings, string owner)
+    {
+        this.owner = owner;
+        axes = bindings.Axes.Select(Axis.From).ToArray();
+        buttons = bindings.Buttons.Select(Button.From).ToArray();
+        for (var i = 0; i < axes.Length; i++) axisIndex[axes[i].Name] = i;
+        for (var i = 0; i < buttons.Length; i++) buttonIndex[buttons[i].Name] = i;
+        held = new bool[buttons.Length];
+        heldBefore = new bool[buttons.Length];
+        raw = new float[axes.Length];
+        smoothed = new float[axes.Length];
+        digital = new float[axes.Length];
+    }
+
+    public int AxisCount => axes.Length;
+    public int ButtonCount => buttons.Length;
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseWheel { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool GamepadConnected { get; private set; }
+
+    public bool TryAxisIndex(string? name, out int index)
+    {
+        index = -1;
+        return name is not null && axisIndex.TryGetValue(name, out index);
+    }
+
+    public bool TryButtonIndex(string? name, out int index)
+    {
+        index = -1;
+        return name is not null && buttonIndex.TryGetValue(name, out index);
+    }
+
+    public void Step(DeviceSnapshot d, VirtualControls? v, float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) dt = 0f;
+        (keys, keysBefore) = (keysBefore, keys);
+        (mouse, mouseBefore) = (mouseBefore, mouse);
+        (held, heldBefore) = (heldBefore, held);
+
+        for (var k = 0; k < keys.Length; k++) keys[k] = d.Keys[k] || (v is not null && v.Key(k));
+        Array.Copy(d.MouseButtons, mouse, mouse.Length);
+        MouseDelta = d.MouseDelta;
+        MouseWheel = d.MouseWheel;
+        PointerPosition = d.PointerPosition;
+        GamepadConnected = d.GamepadConnected;
+
+        for (var i = 0; i < buttons.Length; i++)
+            held[i] = buttons[i].IsHeld(keys, mouse, d.GamepadButtons) || (v is not null && v.Button(i));
+
+        for (var i = 0; i < axes.Length; i++)
+        {
+            ref readonly var a = ref axes[i];
+            var target = a.Digital(keys, d.GamepadButtons);
+            digital[i] = a.Smooth(digital[i], target, dt);
+            var analog = a.Analog(d);
+            if (v is not null) analog = Larger(analog, v.Axes[i]);
+            raw[i] = Larger(target, analog);
+            smoothed[i] = Larger(digital[i], analog);
+        }
+    }
+
+    public float GetAxis(string name) => TryAxis(name, out var i) ? smoothed[i] : 0f;
+    public float GetAxisRaw(string name) => TryAxis(name, out var i) ? raw[i] : 0f;
+    public bool GetButton(string name) => TryButton(name, out var i) && held[i];
+    public bool GetButtonDown(string name) => TryButton(name, out var i) && held[i] && !heldBefore[i];
+    public bool GetButtonUp(string name) => TryButton(name, out var i) && !held[i] && heldBefore[i];
+
+    public bool GetKey(Key key) => InRange(key) && keys[(int)key];
+    public bool GetKeyDown(Key key) => InRange(key) && keys[(int)key] && !keysBefore[(int)key];
+    public bool GetKeyUp(Key key) => InRange(key) && !keys[(int)key] && keysBefore[(int)key];
+
+    public bool GetMouseButton(MouseButton b) => InRange(b) && mouse[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => InRange(b) && mouse[(int)b] && !mouseBefore[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => InRange(b) && !mouse[(int)b] && mouseBefore[(int)b];
+
+    private bool InRange(Key key) => key > Key.None && (int)key < keys.Length;
+    private bool InRange(MouseButton b) => (uint)b < (uint)mouse.Length;
+
+    private bool TryAxis(string name, out int index)
+    {
+        if (name is not null && axisIndex.TryGetValue(name, out index)) return true;
+        if (reportedAxes.Add(name ?? "")) ReportUnknown("axis", name);
+        index = -1;
+        return false;
+    }
+
+    private bool TryButton(string name, out int index)
+    {
+        if (name is not null && buttonIndex.TryGetValue(name, out index)) return true;
+        if (reportedButtons.Add(name ?? "")) ReportUnknown("button", name);
+        index = -1;
+        return false;
+    }
+
+    // A misspelt name would otherwise read as "not pressed" without a trace; say it once.
+    private void ReportUnknown(string kind, string? name) =>
+        Log.Error($"{owner}: input {kind} '{name}' is not bound; it reads as {(kind == "axis" ? "0" : "not pressed")}.");
+
+    private static float Larger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
+
+    private readonly struct Axis
+    {
+        public readonly string Name;
+        private readonly float gravity, sensitivity, deadZone;
+        private readonly bool snap;
+        private readonly int[] negativeKeys, positiveKeys, negativePad, positivePad;
+        private readonly (int Axis, float Scale)[] pad;
+        private readonly (MouseAxis Axis, float Scale)[] mouse;
+
+        private Axis(AxisBinding b)
+        {
+            Name = b.Name;
+            gravity = b.Gravity;
+            sensitivity = b.Sensitivity;
+            deadZone = b.DeadZone;
+            snap = b.Snap;
+            negativeKeys = b.Keys.Where(p => p.Negative != Key.None).Select(p => (int)p.Negative).ToArray();
+            positiveKeys = b.Keys.Where(p => p.Positive != Key.None).Select(p => (int)p.Positive).ToArray();
+            negativePad = b.GamepadButtons.Where(p => p.Negative.HasValue).Select(p => (int)p.Negative!.Value).ToArray();
+            positivePad = b.GamepadButtons.Where(p => p.Positive.HasValue).Select(p => (int)p.Positive!.Value).ToArray();
+            pad = b.GamepadAxes.Select(p => ((int)p.Axis, p.Scale)).ToArray();
+            mouse = b.Mouse.ToArray();
+        }
+
+        public static Axis From(AxisBinding b) => new(b);
+
+        /// <summary>-1, 0 or 1 from the keys and pad buttons; opposite sides held together cancel.</summary>
+        public float Digital(bool[] keys, bool[] padButtons)
+        {
+            var plus = AnyHeld(positiveKeys, keys) || AnyHeld(positivePad, padButtons);
+            var minus = AnyHeld(negativeKeys, keys) || AnyHeld(negativePad, padButtons);
+            return (plus ? 1f : 0f) - (minus ? 1f : 0f);
+        }
+
+        public float Smooth(float current, float target, float dt)
+        {
+            if (target == 0f) return MoveTowards(current, 0f, gravity * dt);
+            if (snap && current != 0f && MathF.Sign(current) != MathF.Sign(target)) current = 0f;
+            return MoveTowards(current, target, sensitivity * dt);
+        }
+
+        public float Analog(DeviceSnapshot d)
+        {
+            var best = 0f;
+            foreach (var (axis, scale) in pad) best = Larger(best, ApplyDeadZone(d.GamepadAxes[axis]) * scale);
+            foreach (var (axis, scale) in mouse)
+            {
+                var value = axis switch
+                {
+                    MouseAxis.X => d.MouseDelta.X,
+                    MouseAxis.Y => d.MouseDelta.Y,
+                    _ => d.MouseWheel,
+                };
+                best = Larger(best, value * scale);
+            }
+            return best;
+        }
+
+        // Rescaled so that the value rises from 0 just outside the dead zone instead of jumping.
+        private float ApplyDeadZone(float v)
+        {
+            var magnitude = MathF.Abs(v);
+            if (magnitude <= deadZone) return 0f;
+            return MathF.Sign(v) * MathF.Min(1f, (magnitude - deadZone) / (1f - deadZone));
+        }
+
+        private static bool AnyHeld(int[] indices, bool[] state)
+        {
+            foreach (var i in indices) if (state[i]) return true;
+            return false;
+        }
+
+        private static float MoveTowards(float current, float target, float maxStep) =>
+            MathF.Abs(target - current) <= maxStep ? target : current + MathF.Sign(target - current) * maxStep;
+    }
+
+    private readonly struct Button
+    {
+        public readonly string Name;
+        private readonly int[] keys, mouseButtons, padButtons;
+
+        private Button(ButtonBinding b)
+        {
+            Name = b.Name;
+            keys = b.Keys.Select(k => (int)k).ToArray();
+            mouseButtons = b.MouseButtons.Select(m => (int)m).ToArray();
+            padButtons = b.GamepadButtons.Select(p => (int)p).ToArray();
+        }
+
+        public static Button From(ButtonBinding b) => new(b);
+
+        public bool IsHeld(bool[] keyState, bool[] mouseState, bool[] padState)
+        {
+            foreach (var k in keys) if (keyState[k]) return true;
+            foreach (var m in mouseButtons) if (mouseState[m]) return true;
+            foreach (var p in padButtons) if (padState[p]) return true;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace Vexmoor.Platform;
+
+/// <summary>
+/// The game's input: named axes and buttons from <see cref="InputBindings"/>, keys, mouse, touches, and the
+/// on-screen touch controls fed in through the virtual methods, which count as the same names and keys.
+/// <see cref="Plain"/> answers the same queries without the touch controls. The engine calls <see cref="Update"/>
+/// once at the start of every frame; everything read during the frame refers to that poll.
+/// </summary>
+public sealed class InputService
+{
+    public const int MaxTouches = 16;
+
+    private readonly IInputDevices devices;
+    private readonly DeviceSnapshot snapshot = new();
+    private readonly InputChannel channel;
+    private readonly VirtualControls virtualControls;
+    private readonly CursorControl cursor;
+    private readonly HashSet<string> reportedVirtualAxes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedVirtualButtons = new(StringComparer.Ordinal);
+
+    private readonly Touch[] touches = new Touch[MaxTouches * 2];
+    private readonly Touch[] lastTouches = new Touch[MaxTouches];
+    private int touchCount, lastTouchCount;
+
+    public InputService(IInputDevices devices, InputBindings bindings)
+    {
+        ArgumentNullException.ThrowIfNull(devices);
+        ArgumentNullException.ThrowIfNull(bindings);
+        this.devices = devices;
+        cursor = new CursorControl(devices);
+        channel = new InputChannel(bindings, nameof(InputService));
+        virtualControls = new VirtualControls(channel.AxisCount, channel.ButtonCount);
+        Plain = new PlainInput(new InputChannel(bindings, nameof(PlainInput)), cursor);
+    }
+
+    /// <summary>Keyboard, mouse and gamepad without the touch controls, polled together with this service.</summary>
+    public PlainInput Plain { get; }
+
+    /// <summary>Polls the devices and computes this frame's edges, axes and touches. Does not allocate.</summary>
+    public void Update(float deltaTime)
+    {
+        devices.Poll();
+        snapshot.Read(devices);
+        Plain.Channel.Step(snapshot, null, deltaTime);
+        channel.Step(snapshot, virtualControls, deltaTime);
+        virtualControls.EndFrame();
+        TrackTouches();
+    }
+
+    public float GetAxis(string axisName) => channel.GetAxis(axisName);
+    public float GetAxisRaw(string axisName) => channel.GetAxisRaw(axisName);
+    public bool GetButton(string buttonName) => channel.GetButton(buttonName);
+    public bool GetButtonDown(string buttonName) => channel.GetButtonDown(buttonName);
+    public bool GetButtonUp(string buttonName) => channel.GetButtonUp(buttonName);
+    public bool GetKey(Key key) => channel.GetKey(key);
+    public bool GetKeyDown(Key key) => channel.GetKeyDown(key);
+    public bool GetKeyUp(Key key) => channel.GetKeyUp(key);
+    public bool GetMouseButton(MouseButton button) => channel.GetMouseButton(button);
+    public bool GetMouseButtonDown(MouseButton button) => channel.GetMouseButtonDown(button);
+    public bool GetMouseButtonUp(MouseButton button) => channel.GetMouseButtonUp(button);
+    public Vector2 MouseDelta => channel.MouseDelta;
+    public float MouseWheel => channel.MouseWheel;
+    public Vector2 PointerPosition => channel.PointerPosition;
+    public bool IsGamepadConnected => channel.GamepadConnected;
+
+    /// <summary>Cursor state; the devices apply a change when it is made.</summary>
+    public CursorLockMode CursorLockState { get => cursor.LockMode; set => cursor.LockMode = value; }
+    public bool CursorVisible { get => cursor.Visible; set => cursor.Visible = value; }
+
+    /// <summary>Touches of this frame, including those lifted since the last frame (phase Ended).</summary>
+    public int TouchCount => touchCount;
+    public Touch GetTouch(int index) =>
+        (uint)index < (uint)touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    // The touch-control layer. Values persist until changed; presses are read at the next Update.
+
+    /// <summary>Sets an axis value from an on-screen control (joystick, look pad); it stays until set again.</summary>
+    public void SetVirtualAxis(string axisName, float value)
+    {
+        if (channel.TryAxisIndex(axisName, out var i)) virtualControls.Axes[i] = float.IsFinite(value) ? value : 0f;
+        else if (reportedVirtualAxes.Add(axisName ?? "")) ReportVirtual("axis", axisName);
+    }
+
+    public void PressVirtualButton(string buttonName)
+    {
+        if (!channel.TryButtonIndex(buttonName, out var i)) { ReportUnknownButton(buttonName); return; }
+        virtualControls.ButtonsHeld[i] = true;
+        virtualControls.ButtonsTapped[i] = true;
+    }
+
+    public void ReleaseVirtualButton(string buttonName)
+    {
+        if (channel.TryButtonIndex(buttonName, out var i)) virtualControls.ButtonsHeld[i] = false;
+        else ReportUnknownButton(buttonName);
+    }
+
+    /// <summary>A press that is released at once: the button is down for one frame.</summary>
+    public void TapVirtualButton(string buttonName)
+    {
+        PressVirtualButton(buttonName);
+        ReleaseVirtualButton(buttonName);
+    }
+
+    public void PressVirtualKey(Key key)
+    {
+        if (!ValidKey(key)) return;
+        virtualControls.KeysHeld[(int)key] = true;
+        virtualControls.KeysTapped[(int)key] = true;
+    }
+
+    public void ReleaseVirtualKey(Key key)
+    {
+        if (ValidKey(key)) virtualControls.KeysHeld[(int)key] = false;
+    }
+
+    /// <summary>A key press that is released at once, as an on-screen button that stands for a key ("E", "F").</summary>
+    public void TapVirtualKey(Key key)
+    {
+        PressVirtualKey(key);
+        ReleaseVirtualKey(key);
+    }
+
+    /// <summary>Centres every virtual axis and releases every virtual button and key (controls hidden, scene change).</summary>
+    public void ClearVirtualControls() => virtualControls.Clear();
+
+    private static bool ValidKey(Key key) => key > Key.None && (int)key < DeviceSnapshot.KeySlots;
+
+    private void ReportUnknownButton(string? name)
+    {
+        if (reportedVirtualButtons.Add(name ?? "")) ReportVirtual("button", name);
+    }
+
+    private static void ReportVirtual(string kind, string? name) =>
+        Log.Warning($"Touch control for input {kind} '{name}' is ignored: no such {kind} is bound.");
+
+    private void TrackTouches()
+    {
+        var count = 0;
+        var now = Math.Min(devices.TouchCount, MaxTouches);
+        for (var i = 0; i < now; i++)
+        {
+            var contact = devices.GetTouch(i);
+            var phase = TouchPhase.Began;
+            var delta = Vector2.Zero;
+            for (var j = 0; j < lastTouchCount; j++)
+            {
+                if (lastTouches[j].Id != contact.Id) continue;
+                delta = contact.Position - lastTouches[j].Position;
+                phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                break;
+            }
+            touches[count++] = new Touch(contact.Id, contact.Position, delta, phase);
+        }
+        for (var j = 0; j < lastTouchCount; j++)
+        {
+            var gone = true;
+            for (var i = 0; i < now && gone; i++) gone = touches[i].Id != lastTouches[j].Id;
+            if (gone) touches[count++] = lastTouches[j] with { Delta = Vector2.Zero, Phase = TouchPhase.Ended };
+        }
+        touchCount = count;
+        lastTouchCount = now;
+        Array.Copy(touches, lastTouches, now);
+    }
+}

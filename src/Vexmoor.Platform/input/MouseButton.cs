@@ -1,0 +1,3 @@
+namespace Vexmoor.Platform;
+
+public enum MouseButton { Left, Right, Middle, Back, Forward }

@@ -1,0 +1,3 @@
+namespace Vexmoor.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }

@@ -1,0 +1,145 @@
+namespace Vexmoor.Platform;
+
+/// <summary>
+/// Translates term keys into the current language. The languages are the enabled tables, English first and the
+/// rest by code; the current one is remembered in the <see cref="PrefsStore"/> under <see cref="LanguagePrefsKey"/>
+/// (as its code, so renaming a language keeps the choice).
+/// </summary>
+public sealed class Localizer
+{
+    public const string LanguagePrefsKey = "Language";
+    public const string DefaultLanguageCode = "en";
+
+    private readonly LanguageTable[] languages;
+    private readonly string[] names;
+    private readonly PrefsStore? prefs;
+    private readonly Dictionary<string, string> fixedCache = new(StringComparer.Ordinal);
+    private LanguageTable current;
+
+    /// <param name="tables">All tables; disabled ones are kept out of the language list.</param>
+    /// <param name="prefs">Where the choice is remembered; null keeps it for this run only.</param>
+    public Localizer(IEnumerable<LanguageTable> tables, PrefsStore? prefs = null)
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        var all = tables.ToList();
+        CheckUnique(all);
+        languages = all.Where(t => t.Enabled)
+            .OrderBy(t => t.Code == DefaultLanguageCode ? 0 : 1)
+            .ThenBy(t => t.Code, StringComparer.Ordinal)
+            .ToArray();
+        if (languages.Length == 0) throw new ArgumentException("No enabled language table.", nameof(tables));
+        names = languages.Select(t => t.Name).ToArray();
+        this.prefs = prefs;
+        current = languages[0];
+
+        var stored = prefs?.GetString(LanguagePrefsKey, "") ?? "";
+        if (stored.Length > 0)
+        {
+            if (Find(stored, byCode: true) is { } table) current = table;
+            else Log.Warning($"Saved language '{stored}' is not available; using {current.Name}.");
+        }
+    }
+
+    /// <summary>Loads every *.json table of a folder.</summary>
+    /// <exception cref="LocalizationFileException">A table is bad, two tables share a code or name, or none is usable.</exception>
+    public static Localizer LoadFolder(string folder, PrefsStore? prefs = null)
+    {
+        if (!Directory.Exists(folder)) throw new LocalizationFileException(folder, "$", "language folder not found");
+        var files = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        var tables = files.Select(LanguageTable.Load).ToList();
+        if (!tables.Any(t => t.Enabled)) throw new LocalizationFileException(folder, "$", "no enabled language table (*.json) in the folder");
+        return new Localizer(tables, prefs);
+    }
+
+    /// <summary>Raised after the current language changed.</summary>
+    public event Action? LanguageChanged;
+
+    /// <summary>Names of the enabled languages in a fixed order, English first.</summary>
+    public IReadOnlyList<string> EnabledLanguages => names;
+
+    /// <summary>
+    /// The current language by name. Setting a name that is not an enabled language logs a warning and changes
+    /// nothing; setting a new one stores it, flushes the store and raises <see cref="LanguageChanged"/>.
+    /// </summary>
+    public string CurrentLanguage
+    {
+        get => current.Name;
+        set => Switch(value, byCode: false);
+    }
+
+    /// <summary>The current language by code ("en", "pt-BR"); setting works as for <see cref="CurrentLanguage"/>.</summary>
+    public string CurrentLanguageCode
+    {
+        get => current.Code;
+        set => Switch(value, byCode: true);
+    }
+
+    public bool CurrentLanguageIsRightToLeft => current.RightToLeft;
+
+    /// <summary>
+    /// The term's text in the current language, or null when the current table has no such term.
+    /// With <paramref name="fixRightToLeft"/>, text of a right-to-left language comes in visual order for display.
+    /// </summary>
+    public string? Translate(string term, bool fixRightToLeft = true)
+    {
+        if (string.IsNullOrEmpty(term) || !current.Terms.TryGetValue(term, out var text)) return null;
+        if (!fixRightToLeft || !current.RightToLeft) return text;
+        if (!fixedCache.TryGetValue(term, out var shown))
+        {
+            shown = RightToLeftText.Fix(text);
+            fixedCache[term] = shown;
+        }
+        return shown;
+    }
+
+    public bool HasTerm(string term) => !string.IsNullOrEmpty(term) && current.Terms.ContainsKey(term);
+
+    private void Switch(string? wanted, bool byCode)
+    {
+        var table = wanted is null ? null : Find(wanted, byCode);
+        if (table is null)
+        {
+            Log.Warning($"Unknown language '{wanted}'; the language stays {current.Name}.");
+            return;
+        }
+        if (ReferenceEquals(table, current)) return;
+
+        current = table;
+        fixedCache.Clear();
+        if (prefs is not null)
+        {
+            prefs.SetString(LanguagePrefsKey, table.Code);
+            prefs.Flush();
+        }
+        Notify();
+    }
+
+    // One failing listener must not keep the others from refreshing their texts.
+    private void Notify()
+    {
+        if (LanguageChanged is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { Log.Error($"Language change listener failed: {e}"); }
+        }
+    }
+
+    private LanguageTable? Find(string key, bool byCode)
+    {
+        foreach (var t in languages)
+            if (string.Equals(byCode ? t.Code : t.Name, key, StringComparison.Ordinal)) return t;
+        return null;
+    }
+
+    private static void CheckUnique(List<LanguageTable> tables)
+    {
+        var codes = new HashSet<string>(StringComparer.Ordinal);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in tables)
+        {
+            if (!codes.Add(t.Code)) throw new LocalizationFileException(t.Source, "$.code", $"language code '{t.Code}' is used by another table");
+            if (!names.Add(t.Name)) throw new LocalizationFileException(t.Source, "$.name", $"language name '{t.Name}' is used by another table");
+        }
+    }
+}

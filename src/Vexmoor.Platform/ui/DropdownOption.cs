@@ -1,0 +1,13 @@
+namespace Vexmoor.Platform;
+
+/// <summary>One entry of a dropdown.</summary>
+public sealed class DropdownOption
+{
+    public DropdownOption() { }
+
+    public DropdownOption(string text) => Text = text;
+
+    public string Text { get; set; } = "";
+
+    public override string ToString() => Text;
+}

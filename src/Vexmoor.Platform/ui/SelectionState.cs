@@ -1,0 +1,3 @@
+namespace Vexmoor.Platform;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }

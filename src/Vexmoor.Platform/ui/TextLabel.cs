@@ -1,0 +1,69 @@
+namespace Vexmoor.Platform;
+
+/// <summary>
+/// Text in a colour, aligned in its rectangle and wrapped to its width. Unlike images, labels let pointers through
+/// unless <see cref="Graphic.RaycastTarget"/> is set. Lines are laid out again only when the
+/// text, size, width or font change, so a steady label costs no allocation per frame.
+/// </summary>
+public sealed class TextLabel : Graphic
+{
+    private readonly List<TextLine> lines = new();
+    private readonly List<string> lineTexts = new();
+    private string? laidText;
+    private float laidSize = -1f, laidWidth = -1f;
+    private bool laidWrap;
+    private ITextMeasurer? laidMeasurer;
+
+    public string Text { get; set; } = "";
+
+    /// <summary>In canvas units.</summary>
+    public float FontSize { get; set; } = 24f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
+
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Multiplies the font's line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    public TextLabel() => RaycastTarget = false;
+
+    /// <summary>The lines of the latest layout pass.</summary>
+    public IReadOnlyList<string> Lines => lineTexts;
+
+    internal override void Emit(UiDrawList list, float groupAlpha, float scale, ITextMeasurer measurer)
+    {
+        var color = DrawColor(groupAlpha);
+        if (color.A <= 0f || string.IsNullOrEmpty(Text)) return;
+        var b = ScreenBounds;
+        float px = FontSize * scale;
+        if (!(px > 0f)) return;
+        Relayout(b.Width, px, measurer);
+
+        float lineHeight = measurer.LineHeight(px) * LineSpacing;
+        float total = lineHeight * lines.Count;
+        int column = (int)Alignment % 3, row = (int)Alignment / 3;
+        float y = row switch { 0 => b.Y, 1 => b.Y + (b.Height - total) * 0.5f, _ => b.Bottom - total };
+        for (int i = 0; i < lines.Count; i++, y += lineHeight)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float x = column switch { 0 => b.X, 1 => b.X + (b.Width - line.Width) * 0.5f, _ => b.Right - line.Width };
+            list.Add(UiDrawCommand.TextLine(new UiBounds(x, y, line.Width, lineHeight), color, lineTexts[i], px));
+        }
+    }
+
+    private void Relayout(float width, float px, ITextMeasurer measurer)
+    {
+        if (ReferenceEquals(laidText, Text) && laidSize == px && laidWidth == width && laidWrap == Wrap && laidMeasurer == measurer) return;
+        laidText = Text;
+        laidSize = px;
+        laidWidth = width;
+        laidWrap = Wrap;
+        laidMeasurer = measurer;
+        TextLayout.Break(Text, width, px, Wrap, measurer, lines);
+        lineTexts.Clear();
+        foreach (var l in lines)
+            lineTexts.Add(l.Start == 0 && l.Length == Text.Length ? Text : Text.Substring(l.Start, l.Length));
+    }
+}

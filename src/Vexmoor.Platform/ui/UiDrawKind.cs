@@ -1,0 +1,11 @@
+namespace Vexmoor.Platform;
+
+public enum UiDrawKind
+{
+    /// <summary>A rectangle in a colour, with the sprite's part between the texture coordinates if it has one.</summary>
+    Quad,
+    /// <summary>A pie of a rectangle (<see cref="UiFill.RadialPolygon"/>), texture mapped by position.</summary>
+    Radial,
+    /// <summary>One line of text; its bounds' top-left is where the line starts.</summary>
+    Text,
+}
