@@ -68,6 +68,7 @@ public static class DesktopApp
         // Escape belongs to the game (menus); the window closes by its close button.
         Raylib.SetExitKey(Key.Null);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.TargetFrameRate is { } fps) engine.Time.TargetFrameRate = fps;
         ApplyFrameRate(options, engine.Time.TargetFrameRate);
         Action<int> onRateChanged = rate => ApplyFrameRate(options, rate);
         engine.Time.TargetFrameRateChanged += onRateChanged;
@@ -142,7 +143,7 @@ public static class DesktopApp
                 if (shots.Capture(ScreenshotWriter.TimestampName()) is not null) written++;
             }
             Raylib.EndDrawing();
-            renderer.EndFrame();
+            renderer.EndFrame(engine.Rendering, engine.ActiveScene);
 
             double now = clock.Elapsed.TotalSeconds;
             lastFrameSeconds = now - previous;

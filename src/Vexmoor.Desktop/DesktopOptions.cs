@@ -17,6 +17,7 @@ public sealed class DesktopOptions
           --fullscreen          Start borderless fullscreen.
           --width W --height H  Window size in pixels (default 1280×720).
           --fixed-step          Advance the game by exactly 1/target-rate seconds per frame (repeatable runs).
+          --fps N               Target frame rate to start with (the game's settings may change it).
           --uncapped            No frame-rate cap and no vsync (for measuring frame times).
           --no-vsync            Do not wait for the display's refresh.
           --pose X,Y,Z,YAW,PITCH
@@ -40,6 +41,7 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 720;
     public bool FixedStep { get; private set; }
     public bool Uncapped { get; private set; }
+    public int? TargetFrameRate { get; private set; }
     public bool VSync { get; private set; } = true;
     public bool PostEffects { get; private set; } = true;
     public bool Overlay { get; private set; }
@@ -79,6 +81,7 @@ public sealed class DesktopOptions
                 case "--height": o.Height = Int(args, ref i, a, 120, 16384); break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--uncapped": o.Uncapped = true; o.VSync = false; break;
+                case "--fps": o.TargetFrameRate = Int(args, ref i, a, 1, 1000); break;
                 case "--no-vsync": o.VSync = false; break;
                 case "--no-post": o.PostEffects = false; break;
                 case "--pose":
