@@ -10,8 +10,10 @@ namespace Vexmoor.Desktop;
 
 /// <summary>
 /// The window's keyboard, mouse, first gamepad and touch screen, read from raylib once per frame for the engine's
-/// input service. Desktop windows have no touch screen; <see cref="MouseAsTouch"/> makes the left mouse button a
-/// finger, to try the on-screen controls with a mouse (the interface already takes mouse clicks as presses).
+/// input service. A key pressed and released between two frames (a quick tap at a low frame rate) still counts as
+/// held for one frame, so no press is lost. Desktop windows have no touch screen; <see cref="MouseAsTouch"/> makes the
+/// left mouse button a finger, to try the on-screen controls with a mouse (the interface already takes mouse clicks
+/// as presses).
 /// </summary>
 public sealed class RaylibInputDevices : IInputDevices
 {
@@ -19,6 +21,7 @@ public sealed class RaylibInputDevices : IInputDevices
     private const int MaxTouches = 10;
 
     private static readonly RKey[] KeyMap = BuildKeyMap();
+    private static readonly Key[] FromRaylib = BuildReverseMap();
     private static readonly RMouse[] MouseMap = { RMouse.Left, RMouse.Right, RMouse.Middle, RMouse.Side, RMouse.Extra };
     private static readonly RPadButton[] PadButtonMap =
     {
@@ -30,6 +33,8 @@ public sealed class RaylibInputDevices : IInputDevices
     };
 
     private readonly TouchContact[] touches = new TouchContact[MaxTouches];
+    private readonly bool[] tapped = new bool[KeyMap.Length];
+    private bool polledOnce;
     private int touchCount;
     private bool gamepad;
     private CursorLockMode appliedLock = CursorLockMode.Free;
@@ -49,7 +54,14 @@ public sealed class RaylibInputDevices : IInputDevices
     public void Poll()
     {
         // raylib gathered this frame's events at the end of the previous frame; these read them.
-        MouseDelta = Raylib.GetMouseDelta();
+        Array.Clear(tapped);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] != Key.None) tapped[(int)FromRaylib[k]] = true;
+        }
+        // The first reading measures from the window's corner, not a motion of the mouse.
+        MouseDelta = polledOnce ? Raylib.GetMouseDelta() : Vector2.Zero;
+        polledOnce = true;
         MouseWheel = Raylib.GetMouseWheelMove();
         PointerPosition = Raylib.GetMousePosition();
         gamepad = Raylib.IsGamepadAvailable(Gamepad);
@@ -69,8 +81,11 @@ public sealed class RaylibInputDevices : IInputDevices
     public bool IsKeyDown(Key key)
     {
         int k = (int)key;
-        return (uint)k < (uint)KeyMap.Length && KeyMap[k] != RKey.Null && Raylib.IsKeyDown(KeyMap[k]);
+        return (uint)k < (uint)KeyMap.Length && KeyMap[k] != RKey.Null && (tapped[k] || Raylib.IsKeyDown(KeyMap[k]));
     }
+
+    /// <summary>Whether the key went down since the previous poll (for the window's own keys: fullscreen, screenshot).</summary>
+    public bool WasPressed(Key key) => (uint)(int)key < (uint)tapped.Length && tapped[(int)key];
 
     public bool IsMouseButtonDown(MouseButton button)
     {
@@ -117,6 +132,14 @@ public sealed class RaylibInputDevices : IInputDevices
             else Raylib.HideCursor();
         }
         appliedLock = lockMode;
+    }
+
+    private static Key[] BuildReverseMap()
+    {
+        var reverse = new Key[512];
+        for (int k = 0; k < KeyMap.Length; k++)
+            if (KeyMap[k] != RKey.Null && (int)KeyMap[k] < reverse.Length) reverse[(int)KeyMap[k]] = (Key)k;
+        return reverse;
     }
 
     private static RKey[] BuildKeyMap()

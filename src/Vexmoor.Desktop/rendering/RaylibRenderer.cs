@@ -119,14 +119,15 @@ public sealed class RaylibRenderer : IDisposable
         framesSinceSceneChange = -1;
         meshesInUse.Clear();
         texturesInUse.Clear();
-        foreach (var r in world.Renderers)
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (r.Mesh is { } mesh) meshesInUse.Add(mesh);
-            foreach (var m in r.Materials)
+            if (renderers[i].Mesh is { } mesh) meshesInUse.Add(mesh);
+            foreach (var m in renderers[i].Materials)
                 if (m?.MainTexture is { } t) texturesInUse.Add(t);
         }
-        foreach (var c in world.Cameras)
-            if (c.TargetTexture is { } t) texturesInUse.Add(t);
+        for (int i = 0; i < world.Cameras.Count; i++)
+            if (world.Cameras[i].TargetTexture is { } t) texturesInUse.Add(t);
         if (world.Settings.Skybox?.MainTexture is { } sky) texturesInUse.Add(sky);
         meshes.ReleaseAllBut(meshesInUse);
         Textures.ReleaseAllBut(texturesInUse);
