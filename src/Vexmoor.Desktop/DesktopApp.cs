@@ -17,9 +17,6 @@ public static class DesktopApp
     /// <summary>Allocation is counted from here: past the warm-up and the clean-up the renderer does after a scene load.</summary>
     private const int AllocationFrom = 60;
 
-    /// <summary>The interface font is rasterised at this size and scaled to the sizes labels ask for.</summary>
-    private const int UiFontSize = 32;
-
     public static int Run(string[] args)
     {
         DesktopOptions options;
@@ -77,14 +74,14 @@ public static class DesktopApp
 
         RaylibRenderer? renderer = null;
         FontLibrary? fonts = null;
-        UiRenderer? ui = null;
+        RaylibAudioSink? sound = null;
         try
         {
+            if (options.Audio && (sound = RaylibAudioSink.TryOpen(engine.Audio.Mixer.BufferFrames)) is not null) engine.Audio.AttachSink(sound);
             renderer = new RaylibRenderer(engine.Content);
             renderer.Post.Enabled = options.PostEffects;
             fonts = new FontLibrary(engine.Content);
-            ui = new UiRenderer(engine, new RaylibTextMeasurer(fonts.Get(UiFontSize), 0f));
-            ui.UpdateScreenSize();
+            var ui = new UiRenderer(engine, fonts, renderer.Textures);
             var load = engine.Scenes.LoadScene(sceneName);
             if (load.Error is not null) return 1;
             return Loop(engine, options, devices, renderer, ui, fonts, sceneName);
@@ -97,9 +94,9 @@ public static class DesktopApp
         finally
         {
             engine.Time.TargetFrameRateChanged -= onRateChanged;
-            ui?.Dispose();
             fonts?.Dispose();
             renderer?.Dispose();
+            sound?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -124,7 +121,7 @@ public static class DesktopApp
             if (frame == AllocationFrom) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             engine.Rendering.SetScreenSize(width, height);
-            ui.UpdateScreenSize();
+            ui.SetScreenSize(width, height);
 
             if (options.Pose is { } pose) PinCamera(engine, pose);
             float dt = options.FixedStep ? 1f / Math.Max(1, engine.Time.TargetFrameRate > 0 ? engine.Time.TargetFrameRate : 60) : Raylib.GetFrameTime();

@@ -26,6 +26,7 @@ public sealed class DesktopOptions
           --no-post             Switch off the vignette and film grain (F9 toggles it in play).
           --overlay             Show frame statistics (F3 toggles it in play).
           --mouse-touch         Report the left mouse button as a finger on a touch screen.
+          --no-audio            Do not open the sound device.
           --verbose             Also show the window library's information messages.
           --help                Show this text.
 
@@ -46,6 +47,7 @@ public sealed class DesktopOptions
     public bool PostEffects { get; private set; } = true;
     public bool Overlay { get; private set; }
     public bool MouseAsTouch { get; private set; }
+    public bool Audio { get; private set; } = true;
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
 
@@ -93,6 +95,7 @@ public sealed class DesktopOptions
                     break;
                 case "--overlay": o.Overlay = true; break;
                 case "--mouse-touch": o.MouseAsTouch = true; break;
+                case "--no-audio": o.Audio = false; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: throw new FormatException($"Unknown option '{a}'. Run with --help for the list.");

@@ -63,8 +63,8 @@ internal sealed class GpuMeshCache : IDisposable
     private unsafe GpuMesh Upload(Mesh mesh)
     {
         var verts = mesh.Vertices;
-        var normals = mesh.Normals is { } n && n.Length == verts.Length ? n : ComputeNormals(mesh);
-        var uvs = mesh.Uv is { } uv && uv.Length == verts.Length ? uv : null;
+        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : ComputeNormals(mesh);
+        var uvs = mesh.UV.Length == verts.Length ? mesh.UV : null;
         var colors = mesh.Colors is { } c && c.Length == verts.Length ? c : null;
         if (remap.Length < verts.Length) remap = new int[Math.Max(verts.Length, remap.Length * 2)];
 
@@ -109,7 +109,7 @@ internal sealed class GpuMeshCache : IDisposable
         return new GpuMesh(mesh.Version, result);
     }
 
-    private static unsafe RlMesh Build(Vector3[] verts, Vector3[] normals, Vector2[]? uvs, Vector4[]? colors,
+    private static unsafe RlMesh Build(Vector3[] verts, Vector3[] normals, Vector2[]? uvs, Platform.Color[]? colors,
         List<int> vertexList, List<int> indexList)
     {
         int n = vertexList.Count;
@@ -135,11 +135,11 @@ internal sealed class GpuMeshCache : IDisposable
             m.TexCoords[i * 2 + 1] = uv.Y;
             if (colors is not null)
             {
-                var c = Vector4.Clamp(colors[src], Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
-                m.Colors[i * 4] = (byte)c.X;
-                m.Colors[i * 4 + 1] = (byte)c.Y;
-                m.Colors[i * 4 + 2] = (byte)c.Z;
-                m.Colors[i * 4 + 3] = (byte)c.W;
+                var (r, g, b, a) = colors[src].ToBytes();
+                m.Colors[i * 4] = r;
+                m.Colors[i * 4 + 1] = g;
+                m.Colors[i * 4 + 2] = b;
+                m.Colors[i * 4 + 3] = a;
             }
         }
         for (int i = 0; i < indexList.Count; i++) m.Indices[i] = (ushort)indexList[i];

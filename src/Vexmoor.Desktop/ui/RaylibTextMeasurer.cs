@@ -4,28 +4,29 @@ using Vexmoor.Platform;
 namespace Vexmoor.Desktop;
 
 /// <summary>
-/// Measures text with the glyph advances of the font the interface is drawn in, the way raylib's own text
-/// drawing advances, without building a string per measurement.
+/// Measures text with the glyph advances of the interface font at the pixel size it is drawn in (the font library
+/// rasterises each size once), the way raylib's text drawing advances, without building a string per measurement.
 /// </summary>
 public sealed unsafe class RaylibTextMeasurer : ITextMeasurer
 {
-    private readonly Font font;
+    private readonly FontLibrary fonts;
+    private readonly uint builtInTexture;
 
-    /// <param name="spacingPerPixel">Extra space between characters per pixel of font size (raylib draws its built-in font with 0.1).</param>
-    public RaylibTextMeasurer(Font font, float spacingPerPixel)
+    public RaylibTextMeasurer(FontLibrary fonts)
     {
-        this.font = font;
-        SpacingPerPixel = spacingPerPixel;
+        this.fonts = fonts;
+        builtInTexture = Raylib.GetFontDefault().Texture.Id;
     }
 
-    public Font Font => font;
+    /// <summary>The font a run of this pixel size is drawn in.</summary>
+    public Font FontFor(float fontSize) => fonts.Get((int)MathF.Round(fontSize));
 
-    public float SpacingPerPixel { get; }
-
-    public float Spacing(float fontSize) => fontSize * SpacingPerPixel;
+    /// <summary>Space between characters: none for the TrueType font; raylib's own for its built-in one.</summary>
+    public float Spacing(Font font, float fontSize) => font.Texture.Id == builtInTexture ? fontSize / 10f : 0f;
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
     {
+        var font = FontFor(fontSize);
         if (text.IsEmpty || font.BaseSize <= 0) return 0f;
         float scale = fontSize / font.BaseSize;
         float advance = 0f;
@@ -40,7 +41,7 @@ public sealed unsafe class RaylibTextMeasurer : ITextMeasurer
             advance += glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[g].Width + glyph.OffsetX;
             count++;
         }
-        return advance * scale + (count - 1) * Spacing(fontSize);
+        return advance * scale + (count - 1) * Spacing(font, fontSize);
     }
 
     public float LineHeight(float fontSize) => fontSize * 1.25f;

@@ -23,7 +23,8 @@ public static class UiTestScene
     public static void Build(Scene scene)
     {
         var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        // A landscape touch screen keeps its height: wider screens get more room at the sides.
+        canvas.AddComponent(new Canvas { MatchWidthOrHeight = 1f });
         canvas.AddComponent<UiRect>();
         Fill(scene, canvas, new Color(0.05f, 0.06f, 0.08f)).RaycastTarget = false;
 
@@ -70,8 +71,8 @@ public static class UiTestScene
         pie.FillMethod = FillMethod.Radial360;
         pie.FillOrigin = 2;
         pie.FillAmount = 0.7f;
-        var icon = Box(scene, left, "Sprite", 130, 330, 90, 90, Color.White).GetComponent<Image>()!;
-        icon.Sprite = Checker();
+        var icon = Box(scene, left, "Picture", 130, 330, 90, 90, Color.White).GetComponent<Image>()!;
+        icon.Texture = Checker();
         var faded = Box(scene, left, "Group", 240, 330, 160, 90, Accent);
         faded.AddComponent<CanvasGroup>().Alpha = 0.4f;
         Label(scene, faded, "GroupLabel", "Group at 40 %", 18, TextAlignment.Center);
@@ -104,7 +105,7 @@ public static class UiTestScene
         look.AddComponent<LookPad>();
         Place(Label(scene, look, "LookLabel", "Look pad", 18, TextAlignment.Top, new Color(1, 1, 1, 0.35f)).Object, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(200, 24), new Vector2(0.5f, 0));
 
-        var stick = Box(scene, canvas, "Joystick", 480, 470, 200, 200, new Color(1, 1, 1, 0.12f));
+        var stick = Box(scene, canvas, "Joystick", 480, -50, 200, 200, new Color(1, 1, 1, 0.12f), new Vector2(0, 1));
         var joystick = stick.AddComponent<VirtualJoystick>();
         var knob = Box(scene, stick, "Knob", 0, 0, 80, 80, new Color(1, 1, 1, 0.5f));
         var knobRect = knob.GetComponent<UiRect>()!;
@@ -113,15 +114,16 @@ public static class UiTestScene
         knob.GetComponent<Image>()!.RaycastTarget = false;
         joystick.Knob = knobRect;
 
-        TouchButtonAt(scene, canvas, "Jump", 1160, 600, "Jump");
-        TouchButtonAt(scene, canvas, "Sprint", 1160, 500, "Sprint");
-        TouchButtonAt(scene, canvas, "Crouch", 1060, 600, "Crouch");
-        TouchButtonAt(scene, canvas, "Crouch Toggle", 960, 600, "Crouch Toggle", "C-T");
-        var interact = TouchButtonAt(scene, canvas, "Interact", 1060, 500, "", "E");
+        // Buttons placed from the bottom-right corner.
+        TouchButtonAt(scene, canvas, "Jump", -30, -30, "Jump");
+        TouchButtonAt(scene, canvas, "Sprint", -30, -130, "Sprint");
+        TouchButtonAt(scene, canvas, "Crouch", -130, -30, "Crouch");
+        TouchButtonAt(scene, canvas, "Crouch Toggle", -230, -30, "Crouch Toggle", "C-T");
+        var interact = TouchButtonAt(scene, canvas, "Interact", -130, -130, "", "E");
         interact.Key = Key.E;
         interact.OnClick.AddListener(() => Say("Interaction (key E)"));
 
-        var torch = Box(scene, canvas, "Flashlight", 1160, 400, 90, 90, new Color(0.2f, 0.2f, 0.24f, 0.85f));
+        var torch = Box(scene, canvas, "Flashlight", -30, -230, 90, 90, new Color(0.2f, 0.2f, 0.24f, 0.85f), Vector2.One);
         var flashlight = torch.AddComponent<TouchToggle>();
         flashlight.Key = Key.F;
         var lit = Box(scene, torch, "On", 20, 20, 50, 50, new Color(1f, 0.9f, 0.4f));
@@ -133,7 +135,7 @@ public static class UiTestScene
 
     private static TouchButton TouchButtonAt(Scene scene, SceneObject parent, string name, float x, float y, string buttonName, string? caption = null)
     {
-        var obj = Box(scene, parent, name, x, y, 90, 90, new Color(0.2f, 0.2f, 0.24f, 0.85f));
+        var obj = Box(scene, parent, name, x, y, 90, 90, new Color(0.2f, 0.2f, 0.24f, 0.85f), Vector2.One);
         var b = obj.AddComponent<TouchButton>();
         b.ButtonName = buttonName;
         Label(scene, obj, "Label", caption ?? name, 18, TextAlignment.Center);
@@ -177,10 +179,12 @@ public static class UiTestScene
         return dropdown;
     }
 
-    private static SceneObject Box(Scene scene, SceneObject parent, string name, float x, float y, float w, float h, Color color)
+    /// <summary>An image box placed from a corner of its parent (top-left unless <paramref name="corner"/> says otherwise).</summary>
+    private static SceneObject Box(Scene scene, SceneObject parent, string name, float x, float y, float w, float h, Color color, Vector2? corner = null)
     {
         var obj = scene.CreateObject(name, parent);
-        Place(obj, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
+        var c = corner ?? Vector2.Zero;
+        Place(obj, c, new Vector2(x, y), new Vector2(w, h), c);
         obj.AddComponent(new Image { Color = color });
         return obj;
     }
@@ -212,7 +216,7 @@ public static class UiTestScene
         return label;
     }
 
-    private static Sprite Checker()
+    private static Texture2D Checker()
     {
         const int n = 16;
         var px = new byte[n * n * 4];
@@ -226,7 +230,9 @@ public static class UiTestScene
             px[i + 2] = dark ? (byte)140 : (byte)120;
             px[i + 3] = 255;
         }
-        return Sprite.FromPixels("checker", n, n, px);
+        var texture = new Texture2D(n, n, "checker") { Mipmaps = false, Filter = TextureFilter.Point };
+        texture.SetPixels(px);
+        return texture;
     }
 
     private sealed class TapProbe : Component, IPointerClickHandler

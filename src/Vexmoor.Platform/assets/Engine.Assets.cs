@@ -27,7 +27,8 @@ public sealed partial class Engine
 
     private TypeRegistry NewTypeRegistry()
     {
-        var registry = new TypeRegistry();
+        // Layer names in files are the physics layers of content/physics.json.
+        var registry = new TypeRegistry { LayerResolver = name => Physics.Layers.NameToLayer(name) };
         RegisterUiValues(registry);
         return registry;
     }

@@ -36,6 +36,8 @@ public abstract class Component
 
     internal bool Created;
     internal bool Tracked;
+    // Between its enabled hook and its disabled hook.
+    internal bool Running;
     internal bool Started;
     internal bool PendingStart;
     internal bool InFrameLists;

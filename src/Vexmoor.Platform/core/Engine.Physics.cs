@@ -12,7 +12,18 @@ public sealed partial class Engine
         {
             if (physics is null)
             {
-                physics = new PhysicsWorld(this, PhysicsSettings.Load(Content));
+                PhysicsSettings settings;
+                try
+                {
+                    settings = PhysicsSettings.Load(Content);
+                }
+                catch (PhysicsSettingsException e)
+                {
+                    // Reported once; the game goes on with the default layers rather than failing in every collider.
+                    Logger.Write(LogLevel.Error, $"Physics settings not used: {e.Message}");
+                    settings = new PhysicsSettings();
+                }
+                physics = new PhysicsWorld(this, settings);
                 DisposeWithEngine(physics);
             }
             return physics;

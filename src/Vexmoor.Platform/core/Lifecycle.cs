@@ -44,7 +44,7 @@ internal sealed class Lifecycle
             var c = comps[i];
             if (c.IsDestroyed) continue;
             if (!c.Created) Create(c);
-            if (c.Enabled && !c.IsDestroyed && obj.ActiveInHierarchy && !c.InFrameLists && !c.PendingStart) Enable(c);
+            if (c.Enabled && !c.IsDestroyed && obj.ActiveInHierarchy && !c.Running) Enable(c);
         }
         var kids = obj.Children;
         for (int i = 0; i < kids.Count; i++)
@@ -76,6 +76,8 @@ internal sealed class Lifecycle
 
     public void Enable(Component c)
     {
+        if (c.Running) return;
+        c.Running = true;
         Call(c, static x => x.OnEnabled(), "OnEnabled");
         if (c.IsDestroyed || !c.IsActiveAndEnabled) return;
         if (!c.Started)
@@ -91,6 +93,8 @@ internal sealed class Lifecycle
 
     public void Disable(Component c)
     {
+        if (!c.Running) return;
+        c.Running = false;
         RemoveFromFrameLists(c);
         Call(c, static x => x.OnDisabled(), "OnDisabled");
     }

@@ -1,17 +1,8 @@
 namespace Vexmoor.Platform;
 
-/// <summary>An input bindings file that cannot be used, with the file and the JSON path of the fault.</summary>
-public sealed class InputBindingsException : Exception
+/// <summary>An input bindings file that cannot be used.</summary>
+public sealed class InputBindingsException : ContentFileException
 {
     public InputBindingsException(string filePath, string jsonPath, string problem, Exception? inner = null)
-        : base($"{filePath}: {jsonPath}: {problem}", inner)
-    {
-        FilePath = filePath;
-        JsonPath = jsonPath;
-        Problem = problem;
-    }
-
-    public string FilePath { get; }
-    public string JsonPath { get; }
-    public string Problem { get; }
+        : base(filePath, jsonPath, problem, inner) { }
 }

@@ -8,15 +8,13 @@ namespace Vexmoor.Platform;
 /// <see cref="Plain"/> answers the same queries without the touch controls. The engine calls <see cref="Update"/>
 /// once at the start of every frame; everything read during the frame refers to that poll.
 /// </summary>
-public sealed class InputService
+public sealed class InputService : InputReader
 {
     public const int MaxTouches = 16;
 
     private readonly IInputDevices devices;
     private readonly DeviceSnapshot snapshot = new();
-    private readonly InputChannel channel;
     private readonly VirtualControls virtualControls;
-    private readonly CursorControl cursor;
     private readonly HashSet<string> reportedVirtualAxes = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedVirtualButtons = new(StringComparer.Ordinal);
 
@@ -25,14 +23,13 @@ public sealed class InputService
     private int touchCount, lastTouchCount;
 
     public InputService(IInputDevices devices, InputBindings bindings)
+        : base(new InputChannel(bindings ?? throw new ArgumentNullException(nameof(bindings)), nameof(InputService)),
+               new CursorControl(devices ?? throw new ArgumentNullException(nameof(devices))))
     {
-        ArgumentNullException.ThrowIfNull(devices);
-        ArgumentNullException.ThrowIfNull(bindings);
         this.devices = devices;
-        cursor = new CursorControl(devices);
-        channel = new InputChannel(bindings, nameof(InputService));
+        var channel = Channel;
         virtualControls = new VirtualControls(channel.AxisCount, channel.ButtonCount);
-        Plain = new PlainInput(new InputChannel(bindings, nameof(PlainInput)), cursor);
+        Plain = new PlainInput(new InputChannel(bindings, nameof(PlainInput)), Cursor);
     }
 
     /// <summary>Keyboard, mouse and gamepad without the touch controls, polled together with this service.</summary>
@@ -44,30 +41,11 @@ public sealed class InputService
         devices.Poll();
         snapshot.Read(devices);
         Plain.Channel.Step(snapshot, null, deltaTime);
-        channel.Step(snapshot, virtualControls, deltaTime);
+        Channel.Step(snapshot, virtualControls, deltaTime);
         virtualControls.EndFrame();
         TrackTouches();
     }
 
-    public float GetAxis(string axisName) => channel.GetAxis(axisName);
-    public float GetAxisRaw(string axisName) => channel.GetAxisRaw(axisName);
-    public bool GetButton(string buttonName) => channel.GetButton(buttonName);
-    public bool GetButtonDown(string buttonName) => channel.GetButtonDown(buttonName);
-    public bool GetButtonUp(string buttonName) => channel.GetButtonUp(buttonName);
-    public bool GetKey(Key key) => channel.GetKey(key);
-    public bool GetKeyDown(Key key) => channel.GetKeyDown(key);
-    public bool GetKeyUp(Key key) => channel.GetKeyUp(key);
-    public bool GetMouseButton(MouseButton button) => channel.GetMouseButton(button);
-    public bool GetMouseButtonDown(MouseButton button) => channel.GetMouseButtonDown(button);
-    public bool GetMouseButtonUp(MouseButton button) => channel.GetMouseButtonUp(button);
-    public Vector2 MouseDelta => channel.MouseDelta;
-    public float MouseWheel => channel.MouseWheel;
-    public Vector2 PointerPosition => channel.PointerPosition;
-    public bool IsGamepadConnected => channel.GamepadConnected;
-
-    /// <summary>Cursor state; the devices apply a change when it is made.</summary>
-    public CursorLockMode CursorLockState { get => cursor.LockMode; set => cursor.LockMode = value; }
-    public bool CursorVisible { get => cursor.Visible; set => cursor.Visible = value; }
 
     /// <summary>Touches of this frame, including those lifted since the last frame (phase Ended).</summary>
     public int TouchCount => touchCount;
@@ -79,20 +57,20 @@ public sealed class InputService
     /// <summary>Sets an axis value from an on-screen control (joystick, look pad); it stays until set again.</summary>
     public void SetVirtualAxis(string axisName, float value)
     {
-        if (channel.TryAxisIndex(axisName, out var i)) virtualControls.Axes[i] = float.IsFinite(value) ? value : 0f;
+        if (Channel.TryAxisIndex(axisName, out var i)) virtualControls.Axes[i] = float.IsFinite(value) ? value : 0f;
         else if (reportedVirtualAxes.Add(axisName ?? "")) ReportVirtual("axis", axisName);
     }
 
     public void PressVirtualButton(string buttonName)
     {
-        if (!channel.TryButtonIndex(buttonName, out var i)) { ReportUnknownButton(buttonName); return; }
+        if (!Channel.TryButtonIndex(buttonName, out var i)) { ReportUnknownButton(buttonName); return; }
         virtualControls.ButtonsHeld[i] = true;
         virtualControls.ButtonsTapped[i] = true;
     }
 
     public void ReleaseVirtualButton(string buttonName)
     {
-        if (channel.TryButtonIndex(buttonName, out var i)) virtualControls.ButtonsHeld[i] = false;
+        if (Channel.TryButtonIndex(buttonName, out var i)) virtualControls.ButtonsHeld[i] = false;
         else ReportUnknownButton(buttonName);
     }
 

@@ -32,22 +32,18 @@ public sealed class CharacterController : Collider
     // Effective sizes of the current move (object scale applied).
     private float r, halfCylinder, skin, cosSlope;
     private int mask;
-    private Vector3 queryPosition, queryDirection;
     private CapsuleShape? capsuleShape;
     private readonly List<CapsuleHit> hits = new();
     private CapsuleHit[] dispatchBuffer = new CapsuleHit[8];
     private bool dispatching;
-    private readonly List<(IDynamicTreeProxy Proxy, Vector3 Normal, Vector3 Point)> startOverlaps = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
-    private readonly DynamicTree.SweepCastFilterPre sweepPre;
-    private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private readonly List<ShapeCaster.Contact> contacts = new();
+    private readonly Func<Collider, bool> blocks;
     private readonly DynamicTree.RayCastFilterPre rayPre;
 
     public CharacterController()
     {
-        sweepPre = Blocks;
+        blocks = BlocksCollider;
         rayPre = Blocks;
-        sweepPost = AcceptSweep;
     }
 
     /// <summary>Total capsule height, ends included (default 2).</summary>
@@ -173,13 +169,19 @@ public sealed class CharacterController : Collider
         {
             float vertical = motion.Y;
             var horizontal = new Vector3(motion.X, 0f, motion.Z);
-            // A move that is not going up may climb a step: rise first, go across, come down again.
-            float lift = vertical <= 0f && horizontal.LengthSquared() > 1e-12f && stepOffset > 0f ? stepOffset + skin : 0f;
-            var attempt = Attempt(pos, vertical, horizontal, lift);
-            if (lift > 0f && StepFailed(pos, attempt))
+            var attempt = Attempt(pos, vertical, horizontal, 0f);
+            // Blocked sideways on a move that is not going up: perhaps a step. Rise first, go across, come down
+            // again, and keep that if it got further and stands on something fit to stand on.
+            if (attempt.BlockedSideways && vertical <= 0f && stepOffset > 0f)
             {
-                hits.RemoveRange(attempt.FirstHit, hits.Count - attempt.FirstHit);
-                attempt = Attempt(pos, vertical, horizontal, 0f);
+                int mark = hits.Count;
+                var stepped = Attempt(pos, vertical, horizontal, stepOffset + skin);
+                if (!StepFailed(pos, stepped) && Progress(stepped.End - pos, horizontal) > Progress(attempt.End - pos, horizontal) + 1e-4f)
+                {
+                    hits.RemoveRange(attempt.FirstHit, mark - attempt.FirstHit);
+                    attempt = stepped;
+                }
+                else hits.RemoveRange(mark, hits.Count - mark);
             }
             pos = attempt.End;
             flags = attempt.Flags;
@@ -203,6 +205,13 @@ public sealed class CharacterController : Collider
         public bool Landed;
         public bool LandedOnWalkable;
         public float HighestContact;
+        public bool BlockedSideways;
+    }
+
+    private static float Progress(Vector3 moved, Vector3 wanted)
+    {
+        float len = wanted.Length();
+        return len > 0f ? Vector3.Dot(moved, wanted) / len : 0f;
     }
 
     private enum Pass { Up, Side, Down }
@@ -275,7 +284,16 @@ public sealed class CharacterController : Collider
                     result.LandedOnWalkable = walkable;
                 }
                 // Ground that can be stood on stops the fall; steeper ground is slid down.
-                if (walkable) break;
+                if (walkable)
+                {
+                    // Started nearer than the skin (placed right on the ground): step back out to it.
+                    if (hit.Depth > Gap)
+                    {
+                        float back = Sweep(p, n, hit.Depth, out var above) ? Math.Max(0f, above.Distance - Gap) : hit.Depth;
+                        p += n * back;
+                    }
+                    break;
+                }
             }
             else if (pass == Pass.Side && n.Y < cosSlope - 1e-4f)
             {
@@ -283,6 +301,7 @@ public sealed class CharacterController : Collider
                 var flat = new Vector3(n.X, 0f, n.Z);
                 float fl = flat.Length();
                 if (fl > 1e-4f) n = flat / fl;
+                result.BlockedSideways = true;
             }
 
             remaining -= n * Vector3.Dot(remaining, n);
@@ -301,75 +320,40 @@ public sealed class CharacterController : Collider
 
     private readonly struct SweepHit
     {
-        public SweepHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+        public SweepHit(Collider collider, Vector3 point, Vector3 normal, float distance, float depth)
         {
             Collider = collider;
             Point = point;
             Normal = normal;
             Distance = distance;
+            Depth = depth;
         }
 
         public Collider Collider { get; }
         public Vector3 Point { get; }
         public Vector3 Normal { get; }
         public float Distance { get; }
-    }
 
-    /// <summary>Sweeps the capsule grown by the skin: touching with it means being a skin away with the real one.</summary>
-    private bool Sweep(Vector3 from, Vector3 dir, float distance, out SweepHit hit)
-    {
-        hit = default;
-        queryPosition = from;
-        queryDirection = dir;
-        startOverlaps.Clear();
-        var q = JQuaternion.Identity;
-        var p = from.ToJ();
-        var d = dir.ToJ();
-        if (!World!.Tree.SweepCastCapsule(r + skin, halfCylinder, in q, in p, in d, distance, sweepPre, sweepPost,
-                out var proxy, out _, out var pointB, out var normal, out var lambda) || proxy is null)
-            return false;
-        var c = PhysicsWorld.OwnerOf(proxy);
-        if (c is null) return false;
-        if (lambda > 0f)
-        {
-            hit = new SweepHit(c, pointB.ToV(), -normal.ToV(), lambda);
-            return true;
-        }
-        foreach (var (oProxy, oNormal, oPoint) in startOverlaps)
-        {
-            if (!ReferenceEquals(oProxy, proxy)) continue;
-            hit = new SweepHit(c, oPoint, oNormal, 0f);
-            return true;
-        }
-        return false;
-    }
-
-    private bool Blocks(IDynamicTreeProxy proxy)
-    {
-        var c = PhysicsWorld.OwnerOf(proxy);
-        return c is not null && !ReferenceEquals(c, this) && !c.IsTrigger && (mask & (1 << c.Object.Layer)) != 0;
+        /// <summary>How far inside the skin the move started, for a hit at distance 0.</summary>
+        public float Depth { get; }
     }
 
     /// <summary>
-    /// Keeps hits the capsule moves into. A start inside the skin (the sweep reports no normal then) is resolved
-    /// against the real capsule, whose normal tells whether the move goes towards the surface or away.
+    /// Sweeps the capsule grown by the skin: touching with it means being a skin away with the real one. Starting
+    /// within the skin of something counts as touching it only when the move goes towards it.
     /// </summary>
-    private bool AcceptSweep(DynamicTree.SweepCastResult result)
+    private bool Sweep(Vector3 from, Vector3 dir, float distance, out SweepHit hit)
     {
-        if (result.Lambda > 0f) return JVector.Dot(result.Normal, queryDirection.ToJ()) > 1e-5f;
-        if (result.Entity is not RigidBodyShape shape || shape.RigidBody is not { } body) return false;
-        var inner = new SupportPrimitives.Capsule(r, halfCylinder);
-        var q = JQuaternion.Identity;
-        var p = queryPosition.ToJ();
-        JQuaternion ob = body.Orientation;
-        JVector pb = body.Position;
-        JVector towards, pointB;
-        if (NarrowPhase.Distance(in inner, shape, in q, in ob, in p, in pb, out _, out pointB, out towards, out _)) { }
-        else if (!NarrowPhase.Collision(in inner, shape, in q, in ob, in p, in pb, out _, out pointB, out towards, out _)) return false;
-        if (JVector.Dot(towards, queryDirection.ToJ()) <= 1e-5f) return false;
-        startOverlaps.Add((result.Entity, -towards.ToV(), pointB.ToV()));
+        hit = default;
+        var half = new Vector3(0f, halfCylinder, 0f);
+        if (!World!.Caster.Sweep(from - half, from + half, r + skin, dir, distance, blocks, blockInside: true, out var h)) return false;
+        hit = new SweepHit(h.Collider, h.Point, h.Normal, h.Distance, h.Depth);
         return true;
     }
+
+    private bool Blocks(IDynamicTreeProxy proxy) => PhysicsWorld.OwnerOf(proxy) is { } c && BlocksCollider(c);
+
+    private bool BlocksCollider(Collider c) => !ReferenceEquals(c, this) && !c.IsTrigger && (mask & (1 << c.Object.Layer)) != 0;
 
     /// <summary>
     /// Whether the surface at a contact can be stood on. A capsule resting on the edge of a step gets a tilted contact
@@ -388,31 +372,20 @@ public sealed class CharacterController : Collider
         return lambda > 0f && n.Y >= cosSlope - 1e-4f;
     }
 
-    /// <summary>Pushes the real capsule out of whatever it overlaps.</summary>
+    /// <summary>Pushes the real capsule out of whatever it overlaps, deepest overlap first.</summary>
     private Vector3 Recover(Vector3 pos)
     {
-        var tree = World!.Tree;
-        var inner = new SupportPrimitives.Capsule(r, halfCylinder);
-        var q = JQuaternion.Identity;
-        for (int iteration = 0; iteration < 4; iteration++)
+        var half = new Vector3(0f, halfCylinder, 0f);
+        for (int iteration = 0; iteration < 6; iteration++)
         {
-            var ext = new Vector3(r + 0.01f, halfCylinder + r + 0.01f, r + 0.01f);
-            var box = new JBoundingBox((pos - ext).ToJ(), (pos + ext).ToJ());
-            candidates.Clear();
-            tree.Query(candidates, in box);
-            bool pushed = false;
-            for (int i = 0; i < candidates.Count; i++)
-            {
-                if (!Blocks(candidates[i]) || candidates[i] is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
-                var p = pos.ToJ();
-                JQuaternion ob = body.Orientation;
-                JVector pb = body.Position;
-                if (!NarrowPhase.Collision(in inner, shape, in q, in ob, in p, in pb, out _, out _, out var n, out var depth)) continue;
-                if (depth <= 1e-5f) continue;
-                pos -= n.ToV() * (depth + Gap);
-                pushed = true;
-            }
-            if (!pushed) break;
+            contacts.Clear();
+            if (World!.Caster.Overlap(pos - half, pos + half, r, blocks, contacts, null, firstOnly: false) == 0) break;
+            int deepest = 0;
+            for (int i = 1; i < contacts.Count; i++)
+                if (contacts[i].Depth > contacts[deepest].Depth) deepest = i;
+            var c = contacts[deepest];
+            if (c.Depth <= 1e-5f) break;
+            pos += c.Normal * (c.Depth + Gap);
         }
         return pos;
     }

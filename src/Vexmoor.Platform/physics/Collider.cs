@@ -22,7 +22,10 @@ public abstract class Collider : Component
     internal bool OwnsBody;
     internal RigidBody? Attached;
     internal int StaticIndex = -1;
+    internal int RegistryIndex = -1;
+    internal TriangleBvh? Bvh;
     internal int TriggerIndex = -1;
+    internal int MoverIndex = -1;
     internal int SyncedVersion;
     internal Vector3 SyncedScale;
 
@@ -50,6 +53,20 @@ public abstract class Collider : Component
         get
         {
             if (Shapes.Count == 0) return new Bounds(Object?.Position ?? Vector3.Zero, Vector3.Zero);
+            if (Bvh is { } bvh && Body is { } body)
+            {
+                // A mesh's box from its tree's corners rather than from every triangle.
+                var rotation = body.Orientation.ToQ();
+                var origin = body.Position.ToV();
+                Vector3 lo = bvh.Min, hi = bvh.Max;
+                var box = new Bounds(origin + Vector3.Transform(lo, rotation), Vector3.Zero);
+                for (int i = 1; i < 8; i++)
+                {
+                    var corner = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
+                    box.Encapsulate(origin + Vector3.Transform(corner, rotation));
+                }
+                return box;
+            }
             var b = Shapes[0].WorldBoundingBox.ToBounds();
             for (int i = 1; i < Shapes.Count; i++) b.Encapsulate(Shapes[i].WorldBoundingBox.ToBounds());
             return b;
@@ -70,6 +87,9 @@ public abstract class Collider : Component
 
     /// <summary>True when the collider's source data changed since its shapes were built.</summary>
     internal virtual bool NeedsRebuild => false;
+
+    /// <summary>A triangle of the physics mesh in the source mesh's numbering.</summary>
+    internal virtual int MapTriangle(int physicsIndex) => -1;
 
     /// <summary>The mesh triangle a shape stands for, or −1.</summary>
     internal virtual int TriangleIndexOf(RigidBodyShape shape) => -1;

@@ -32,6 +32,7 @@ public sealed class MeshCollider : Collider
     {
         physicsMesh = null;
         triangleMap = null;
+        Bvh = null;
         var mesh = sharedMesh;
         if (mesh is null) return;
         builtVersion = mesh.Version;
@@ -67,9 +68,10 @@ public sealed class MeshCollider : Collider
             }
         }
         if (indices.Count == 0) return;
+        var indexArray = indices.ToArray();
         try
         {
-            physicsMesh = new TriangleMesh(verts, indices.ToArray(), false);
+            physicsMesh = new TriangleMesh(verts, indexArray, false);
         }
         catch (Exception e)
         {
@@ -77,6 +79,9 @@ public sealed class MeshCollider : Collider
             return;
         }
         triangleMap = map?.ToArray();
+        var local = new Vector3[verts.Length];
+        for (int i = 0; i < verts.Length; i++) local[i] = verts[i].ToV();
+        Bvh = new TriangleBvh(local, indexArray);
         foreach (var shape in TriangleShape.CreateAllShapes(physicsMesh)) shapes.Add(shape);
     }
 
@@ -89,8 +94,11 @@ public sealed class MeshCollider : Collider
     internal override int TriangleIndexOf(RigidBodyShape shape)
     {
         if (shape is not TriangleShape t || !ReferenceEquals(t.Mesh, physicsMesh)) return -1;
-        return triangleMap is null ? t.Index : triangleMap[t.Index];
+        return MapTriangle(t.Index);
     }
+
+    internal override int MapTriangle(int physicsIndex) =>
+        physicsIndex < 0 ? -1 : triangleMap is null ? physicsIndex : triangleMap[physicsIndex];
 
     internal override bool Owns(RigidBodyShape shape) =>
         shape is TriangleShape t ? ReferenceEquals(t.Mesh, physicsMesh) : base.Owns(shape);

@@ -1,16 +1,8 @@
 namespace Vexmoor.Platform;
 
-/// <summary>A physics settings file that cannot be used; names the file and the place in it.</summary>
-public sealed class PhysicsSettingsException : Exception
+/// <summary>A physics settings file that cannot be used.</summary>
+public sealed class PhysicsSettingsException : ContentFileException
 {
-    public PhysicsSettingsException(string file, string jsonPath, string problem, Exception? inner = null)
-        : base($"{file}: {jsonPath}: {problem}", inner)
-    {
-        File = file;
-        JsonPath = jsonPath;
-    }
-
-    public string File { get; }
-
-    public string JsonPath { get; }
+    public PhysicsSettingsException(string filePath, string jsonPath, string problem, Exception? inner = null)
+        : base(filePath, jsonPath, problem, inner) { }
 }

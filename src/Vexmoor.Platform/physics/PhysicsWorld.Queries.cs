@@ -16,24 +16,20 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.RayCastFilterPost rayPost = null!;
     private DynamicTree.RayCastFilterPost rayPostAll = null!;
-    private DynamicTree.SweepCastFilterPre sweepPre = null!;
-    private DynamicTree.SweepCastFilterPost sweepPost = null!;
-    private readonly List<IDynamicTreeProxy> overlapCandidates = new();
+    private Func<Collider, bool> accept = null!;
     private readonly List<Collider> overlapFound = new();
     private readonly List<CastHit> allHits = new();
 
     private void InitQueries()
     {
         rayPre = AcceptProxy;
-        sweepPre = AcceptProxy;
+        accept = AcceptCollider;
         rayPost = r => JVector.Dot(r.Normal, queryDirection.ToJ()) < -1e-6f;
         rayPostAll = r =>
         {
             if (r.Entity is not null && JVector.Dot(r.Normal, queryDirection.ToJ()) < -1e-6f) queryAll!.Add(MakeRayHit(r.Entity, r.Normal, r.Lambda));
             return false;
         };
-        // Lambda 0 means the cast started inside: ignored, as is a surface the cast only grazes.
-        sweepPost = r => r.Lambda > 0f && JVector.Dot(r.Normal, queryDirection.ToJ()) > 1e-6f;
     }
 
     private Vector3 rayOrigin;
@@ -41,8 +37,10 @@ public sealed partial class PhysicsWorld
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
         var c = OwnerOf(proxy);
-        return c is not null && (queryMask & (1 << c.Object.Layer)) != 0 && (queryTriggers || !c.IsTrigger);
+        return c is not null && AcceptCollider(c);
     }
+
+    private bool AcceptCollider(Collider c) => (queryMask & (1 << c.Object.Layer)) != 0 && (queryTriggers || !c.IsTrigger);
 
     private bool BeginQuery(Vector3 direction, int layerMask, QueryTriggers triggers, out Vector3 unit)
     {
@@ -63,11 +61,7 @@ public sealed partial class PhysicsWorld
         return new CastHit(c, rayOrigin + queryDirection * lambda, normal.ToV(), lambda, c.TriangleIndexOf((RigidBodyShape)proxy));
     }
 
-    private static CastHit MakeSweepHit(IDynamicTreeProxy proxy, JVector pointB, JVector normal, float lambda)
-    {
-        var c = OwnerOf(proxy)!;
-        return new CastHit(c, pointB.ToV(), -normal.ToV(), lambda, c.TriangleIndexOf((RigidBodyShape)proxy));
-    }
+    private static CastHit MakeSweepHit(in ShapeCaster.Hit h) => new(h.Collider, h.Point, h.Normal, h.Distance, h.TriangleIndex);
 
     // ---- rays ----
 
@@ -126,19 +120,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The first collider a sphere moving from <paramref name="origin"/> along the direction meets.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out CastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
-    {
-        hit = default;
-        if (!(radius > 0f) || !(maxDistance > 0f) || !BeginQuery(direction, layerMask, triggers, out var d)) return false;
-        var o = origin.ToJ();
-        var dj = d.ToJ();
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? Tree.SweepCastSphere(radius, in o, in dj, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
-            : Tree.SweepCastSphere(radius, in o, in dj, maxDistance, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        if (!found || proxy is null) return false;
-        hit = MakeSweepHit(proxy, pointB, normal, lambda);
-        return true;
-    }
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        CapsuleCast(origin, origin, radius, direction, out hit, maxDistance, layerMask, triggers);
 
     /// <summary>
     /// The first collider a capsule meets; <paramref name="point1"/> and <paramref name="point2"/> are the centres of
@@ -147,20 +130,10 @@ public sealed partial class PhysicsWorld
     public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out CastHit hit,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
     {
-        var axis = point2 - point1;
-        float length = axis.Length();
-        if (length < 1e-6f) return SphereCast(point1, radius, direction, out hit, maxDistance, layerMask, triggers);
         hit = default;
         if (!(radius > 0f) || !(maxDistance > 0f) || !BeginQuery(direction, layerMask, triggers, out var d)) return false;
-        var orientation = Rotations.FromToRotation(Vector3.UnitY, axis / length).ToJ();
-        var center = ((point1 + point2) * 0.5f).ToJ();
-        var dj = d.ToJ();
-        float half = length * 0.5f;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? Tree.SweepCastCapsule(radius, half, in orientation, in center, in dj, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
-            : Tree.SweepCastCapsule(radius, half, in orientation, in center, in dj, maxDistance, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        if (!found || proxy is null) return false;
-        hit = MakeSweepHit(proxy, pointB, normal, lambda);
+        if (!Caster.Sweep(point1, point2, radius, d, maxDistance, accept, blockInside: false, out var h)) return false;
+        hit = MakeSweepHit(h);
         return true;
     }
 
@@ -195,44 +168,13 @@ public sealed partial class PhysicsWorld
     {
         overlapFound.Clear();
         if (!(radius > 0f) || !BeginQuery(Vector3.UnitY, layerMask, triggers, out _)) return false;
-        var axis = end - start;
-        float length = axis.Length();
-        var orientation = length > 1e-6f ? Rotations.FromToRotation(Vector3.UnitY, axis / length).ToJ() : JQuaternion.Identity;
-        var capsule = new SupportPrimitives.Capsule(radius, length * 0.5f);
-        var center = ((start + end) * 0.5f).ToJ();
-        var box = new JBoundingBox(Vector3.Min(start, end).ToJ() - new JVector(radius), Vector3.Max(start, end).ToJ() + new JVector(radius));
-        return CollectOverlaps(in capsule, orientation, center, box, firstOnly: true);
+        return Caster.Overlap(start, end, radius, accept, null, null, firstOnly: true) > 0;
     }
 
     private void CollectSphereOverlaps(Vector3 position, float radius, int layerMask, QueryTriggers triggers, bool firstOnly)
     {
         overlapFound.Clear();
         if (!(radius > 0f) || !BeginQuery(Vector3.UnitY, layerMask, triggers, out _)) return;
-        var sphere = new SupportPrimitives.Sphere(radius);
-        var p = position.ToJ();
-        var box = new JBoundingBox(p - new JVector(radius), p + new JVector(radius));
-        CollectOverlaps(in sphere, JQuaternion.Identity, p, box, firstOnly);
-    }
-
-    private bool CollectOverlaps<T>(in T shape, JQuaternion orientation, JVector position, JBoundingBox box, bool firstOnly)
-        where T : ISupportMappable
-    {
-        overlapCandidates.Clear();
-        Tree.Query(overlapCandidates, in box);
-        for (int i = 0; i < overlapCandidates.Count; i++)
-        {
-            var proxy = overlapCandidates[i];
-            if (!AcceptProxy(proxy)) continue;
-            var c = OwnerOf(proxy)!;
-            if (overlapFound.Contains(c)) continue;
-            var target = (RigidBodyShape)proxy;
-            var body = target.RigidBody!;
-            JQuaternion ob = body.Orientation;
-            JVector pb = body.Position;
-            if (!NarrowPhase.Overlap(in shape, target, in orientation, in ob, in position, in pb)) continue;
-            overlapFound.Add(c);
-            if (firstOnly) return true;
-        }
-        return overlapFound.Count > 0;
+        Caster.Overlap(position, position, radius, accept, null, overlapFound, firstOnly);
     }
 }

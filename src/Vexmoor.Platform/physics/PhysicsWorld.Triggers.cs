@@ -8,14 +8,12 @@ namespace Vexmoor.Platform;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> triggers = new();
+    private readonly List<Collider> movers = new();
     private readonly List<IDynamicTreeProxy> triggerCandidates = new();
     private readonly List<TriggerPair> triggerScratch = new();
     private readonly List<(TriggerPair Pair, bool Enter)> triggerEvents = new();
     private HashSet<TriggerPair> overlapping = new();
     private HashSet<TriggerPair> overlappingBefore = new();
-
-    /// <summary>Pairs overlapping after the last step (for tests and diagnostics).</summary>
-    internal int TriggerPairCount => overlapping.Count;
 
     private void AddTrigger(Collider c)
     {
@@ -46,6 +44,23 @@ public sealed partial class PhysicsWorld
 
     private static bool Moves(Collider c) => c.Attached is not null || c is CharacterController;
 
+    private void AddMover(Collider c)
+    {
+        c.MoverIndex = movers.Count;
+        movers.Add(c);
+    }
+
+    private void RemoveMover(Collider c)
+    {
+        int i = c.MoverIndex;
+        if (i < 0) return;
+        int last = movers.Count - 1;
+        movers[i] = movers[last];
+        movers[i].MoverIndex = i;
+        movers.RemoveAt(last);
+        c.MoverIndex = -1;
+    }
+
     private void UpdateTriggers()
     {
         (overlappingBefore, overlapping) = (overlapping, overlappingBefore);
@@ -54,27 +69,8 @@ public sealed partial class PhysicsWorld
         for (int t = 0; t < triggers.Count; t++)
         {
             var trigger = triggers[t];
-            int triggerLayer = trigger.Object.Layer;
-            bool triggerMoves = Moves(trigger);
-            for (int s = 0; s < trigger.Shapes.Count; s++)
-            {
-                var shape = trigger.Shapes[s];
-                var box = shape.WorldBoundingBox;
-                triggerCandidates.Clear();
-                Tree.Query(triggerCandidates, in box);
-                for (int k = 0; k < triggerCandidates.Count; k++)
-                {
-                    var proxy = triggerCandidates[k];
-                    var other = OwnerOf(proxy);
-                    if (other is null || ReferenceEquals(other, trigger)) continue;
-                    // Two things that never move never meet: triggers fire only when a body or a controller is involved.
-                    if (!triggerMoves && !Moves(other)) continue;
-                    if (!Layers.DoLayersCollide(triggerLayer, other.Object.Layer)) continue;
-                    var pair = new TriggerPair(trigger, other);
-                    if (overlapping.Contains(pair)) continue;
-                    if (ShapesOverlap(shape, (RigidBodyShape)proxy)) overlapping.Add(pair);
-                }
-            }
+            if (Moves(trigger)) FindOverlapsOfMovingTrigger(trigger);
+            else FindMoversInside(trigger);
         }
 
         triggerEvents.Clear();
@@ -91,6 +87,57 @@ public sealed partial class PhysicsWorld
             Deliver(pair.B, pair.A, enter);
         }
         triggerEvents.Clear();
+    }
+
+    /// <summary>A trigger that stays put can only be entered by something that moves: test those alone.</summary>
+    private void FindMoversInside(Collider trigger)
+    {
+        int layer = trigger.Object.Layer;
+        for (int m = 0; m < movers.Count; m++)
+        {
+            var other = movers[m];
+            if (ReferenceEquals(other, trigger) || !Layers.DoLayersCollide(layer, other.Object.Layer)) continue;
+            if (CollidersOverlap(trigger, other)) overlapping.Add(new TriggerPair(trigger, other));
+        }
+    }
+
+    /// <summary>A moving trigger may meet anything: ask the world's tree.</summary>
+    private void FindOverlapsOfMovingTrigger(Collider trigger)
+    {
+        int layer = trigger.Object.Layer;
+        for (int s = 0; s < trigger.Shapes.Count; s++)
+        {
+            var shape = trigger.Shapes[s];
+            var box = shape.WorldBoundingBox;
+            triggerCandidates.Clear();
+            Tree.Query(triggerCandidates, in box);
+            for (int k = 0; k < triggerCandidates.Count; k++)
+            {
+                var proxy = triggerCandidates[k];
+                var other = OwnerOf(proxy);
+                if (other is null || ReferenceEquals(other, trigger) || !Layers.DoLayersCollide(layer, other.Object.Layer)) continue;
+                var pair = new TriggerPair(trigger, other);
+                if (overlapping.Contains(pair)) continue;
+                if (ShapesOverlap(shape, (RigidBodyShape)proxy)) overlapping.Add(pair);
+            }
+        }
+    }
+
+    private static bool CollidersOverlap(Collider a, Collider b)
+    {
+        for (int i = 0; i < a.Shapes.Count; i++)
+        {
+            var sa = a.Shapes[i];
+            var boxA = sa.WorldBoundingBox;
+            for (int j = 0; j < b.Shapes.Count; j++)
+            {
+                var sb = b.Shapes[j];
+                var boxB = sb.WorldBoundingBox;
+                if (boxA.Min.X > boxB.Max.X || boxA.Max.X < boxB.Min.X || boxA.Min.Y > boxB.Max.Y || boxA.Max.Y < boxB.Min.Y || boxA.Min.Z > boxB.Max.Z || boxA.Max.Z < boxB.Min.Z) continue;
+                if (ShapesOverlap(sa, sb)) return true;
+            }
+        }
+        return false;
     }
 
     private static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)

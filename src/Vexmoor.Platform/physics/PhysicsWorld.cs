@@ -25,12 +25,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly Engine engine;
     private readonly World world;
+    private readonly List<Collider> registered = new();
     private readonly List<Collider> statics = new();
     private readonly List<RigidBody> bodies = new();
     private readonly List<CharacterController> controllers = new();
     private bool disposed;
 
-    public PhysicsWorld(Engine engine, PhysicsSettings? settings = null)
+    internal PhysicsWorld(Engine engine, PhysicsSettings? settings = null)
     {
         this.engine = engine;
         settings ??= new PhysicsSettings();
@@ -39,6 +40,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world = new World { ThreadModel = World.ThreadModelType.Regular };
         world.Gravity = settings.Gravity.ToJ();
         world.BroadPhaseFilter = new LayerFilter(this);
+        Caster = new ShapeCaster(registered);
         InitQueries();
     }
 
@@ -55,11 +57,13 @@ public sealed partial class PhysicsWorld : IDisposable
     public bool QueriesHitTriggers { get; set; }
 
     /// <summary>Colliders currently taking part (character controllers included).</summary>
-    public int ColliderCount { get; private set; }
+    public int ColliderCount => registered.Count;
 
     public int RigidBodyCount => bodies.Count;
 
     internal DynamicTree Tree => world.DynamicTree;
+
+    internal ShapeCaster Caster { get; }
 
     internal Engine Engine => engine;
 
@@ -116,7 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.OwnsBody = rb is null;
         c.SyncedVersion = obj.TransformVersion;
         c.SyncedScale = obj.LossyScale;
-        ColliderCount++;
+        AddRegistered(c);
         if (rb is not null)
         {
             rb.Colliders.Add(c);
@@ -149,11 +153,24 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.UpdateMass();
         }
         c.Shapes.Clear();
+        c.Bvh = null;
         c.World = null;
         c.Body = null;
         c.Attached = null;
         c.OwnsBody = false;
-        ColliderCount--;
+        RemoveMover(c);
+        int i = c.RegistryIndex, last = registered.Count - 1;
+        registered[i] = registered[last];
+        registered[i].RegistryIndex = i;
+        registered.RemoveAt(last);
+        c.RegistryIndex = -1;
+    }
+
+    private void AddRegistered(Collider c)
+    {
+        c.RegistryIndex = registered.Count;
+        registered.Add(c);
+        if (Moves(c)) AddMover(c);
     }
 
     /// <summary>Shape settings changed: build the collider again where it stands.</summary>
@@ -188,7 +205,7 @@ public sealed partial class PhysicsWorld : IDisposable
         cc.Body = body;
         cc.OwnsBody = true;
         cc.Attached = null;
-        ColliderCount++;
+        AddRegistered(cc);
         controllers.Add(cc);
         if (cc.IsTrigger) AddTrigger(cc);
     }

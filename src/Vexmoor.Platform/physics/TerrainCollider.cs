@@ -28,6 +28,7 @@ public sealed class TerrainCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> shapes, in ShapePlacement placement)
     {
         physicsMesh = null;
+        Bvh = null;
         var data = terrainData;
         if (data is null) return;
         builtVersion = data.Version;
@@ -56,6 +57,9 @@ public sealed class TerrainCollider : Collider
             }
         }
         physicsMesh = new TriangleMesh(verts, indices, true);
+        var bodyFrame = new System.Numerics.Vector3[verts.Length];
+        for (int i = 0; i < verts.Length; i++) bodyFrame[i] = verts[i].ToV();
+        Bvh = new TriangleBvh(bodyFrame, indices);
         foreach (var shape in TriangleShape.CreateAllShapes(physicsMesh)) shapes.Add(shape);
     }
 

@@ -46,11 +46,14 @@ public struct Bounds : IEquatable<Bounds>
         return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
     }
 
+    public static Bounds FromCenterSize(Vector3 center, Vector3 size) => new(center, size);
+
     /// <summary>The smallest box around the points; a zero box at the origin when there are none.</summary>
     public static Bounds FromPoints(ReadOnlySpan<Vector3> points)
     {
         if (points.Length == 0) return default;
-        Vector3 min = points[0], max = points[0];
+        var min = points[0];
+        var max = points[0];
         for (int i = 1; i < points.Length; i++)
         {
             min = Vector3.Min(min, points[i]);
@@ -60,23 +63,23 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>Distance from a point to the box (0 inside).</summary>
-    public readonly float DistanceTo(Vector3 point)
+    public readonly float DistanceTo(Vector3 p)
     {
-        var d = Vector3.Max(Vector3.Max(Min - point, point - Max), Vector3.Zero);
+        var d = Vector3.Max(Vector3.Max(Min - p, p - Max), Vector3.Zero);
         return d.Length();
     }
 
-    /// <summary>The box around this one after an affine transform (row-vector matrix, as System.Numerics multiplies).</summary>
+    /// <summary>The box around this one after an affine transform (row-vector matrix, as System.Numerics uses).</summary>
     public readonly Bounds Transform(in Matrix4x4 m)
     {
-        // Each output axis gathers the largest reach of the rotated and scaled half-sizes.
+        // Each output axis gathers the extreme contributions of the matrix terms.
         var center = Vector3.Transform(Center, m);
         var e = Extents;
-        var reach = new Vector3(
+        var extents = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
             MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
             MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-        return new Bounds(center, reach * 2f);
+        return new Bounds(center, extents * 2f);
     }
 
     public readonly bool Equals(Bounds other) => Center == other.Center && Size == other.Size;

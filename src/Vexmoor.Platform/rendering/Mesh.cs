@@ -34,12 +34,33 @@ public sealed class Mesh
         }
     }
 
-    public Vector3[]? Normals { get; set; }
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Vector2[] uv = Array.Empty<Vector2>();
+    private Color[]? colors;
 
-    public Vector2[]? Uv { get; set; }
+    /// <summary>One per vertex, or empty (then <see cref="RecalculateNormals"/> or the renderer derives them).</summary>
+    public Vector3[] Normals
+    {
+        get => normals;
+        set { normals = value ?? Array.Empty<Vector3>(); Version++; }
+    }
 
-    /// <summary>Optional vertex colours, RGBA in 0..1.</summary>
-    public Vector4[]? Colors { get; set; }
+    /// <summary>Texture coordinates, one per vertex or empty; (0, 0) is the bottom-left of the image.</summary>
+    public Vector2[] UV
+    {
+        get => uv;
+        set { uv = value ?? Array.Empty<Vector2>(); Version++; }
+    }
+
+    /// <summary>Optional vertex colours, multiplied into the material colour.</summary>
+    public Color[]? Colors
+    {
+        get => colors;
+        set { colors = value; Version++; }
+    }
+
+    /// <summary>Tells copies of the mesh (GPU upload, colliders) that arrays were changed in place.</summary>
+    public void MarkChanged() => Version++;
 
     public int VertexCount => vertices.Length;
 

@@ -114,7 +114,7 @@ public static class MeshBuilder
         var stretch = new Vector3(1f + 0.3f * noise.Hash(1, 2), 0.7f + 0.15f * noise.Hash(3, 4), 1f + 0.3f * noise.Hash(5, 6));
         var offset = new Vector3(seed * 0.37f % 97f, 13.1f, 7.7f);
         var verts = new Vector3[points.Length];
-        var colors = new Vector4[points.Length];
+        var colors = new Color[points.Length];
         float floor = -0.45f * radius * stretch.Y;
         for (int i = 0; i < points.Length; i++)
         {
@@ -127,14 +127,14 @@ public static class MeshBuilder
             verts[i] = p;
             float hollow = MathX.Clamp01(0.5f - disp / MathF.Max(roughness, 1e-3f));
             float shade = 1f - 0.45f * hollow;
-            colors[i] = new Vector4(shade, shade, shade, 1f);
+            colors[i] = new Color(shade, shade, shade);
         }
         // Sit on the ground.
         float minY = float.MaxValue;
         foreach (var v in verts) minY = MathF.Min(minY, v.Y);
         for (int i = 0; i < verts.Length; i++) verts[i].Y -= minY;
-        var mesh = new Mesh(name) { Vertices = verts, Colors = colors, Uv = PlanarUV(verts, 1f / (2f * radius)) };
-        mesh.SetSubMeshes(indices);
+        var mesh = new Mesh(name) { Vertices = verts, Colors = colors, UV = PlanarUV(verts, 1f / (2f * radius)) };
+        mesh.SetIndices(indices, 0);
         mesh.RecalculateNormals();
         return mesh;
     }
@@ -157,7 +157,7 @@ public static class MeshBuilder
         var shapeHalf = new Vector3(half.X, half.Y * 1.25f, half.Z);
         var offset = new Vector3(seed % 131 * 1.7f, 3.3f, seed % 71 * 0.9f);
         var verts = new Vector3[points.Length];
-        var colors = new Vector4[points.Length];
+        var colors = new Color[points.Length];
         for (int i = 0; i < points.Length; i++)
         {
             var cube = points[i];
@@ -175,7 +175,7 @@ public static class MeshBuilder
             verts[i] = p;
             float recess = MathX.Clamp01(0.5f + 0.5f * disp / MathF.Max(roughness, 1e-3f));
             float shade = 1f - 0.45f * recess;
-            colors[i] = new Vector4(shade, shade, shade, 1f);
+            colors[i] = new Color(shade, shade, shade);
         }
         return Shell(name, verts, colors, indices, openings, (centroid, inward) => inward.Y > 0.8f && centroid.Y < 0.25f);
     }
@@ -200,7 +200,7 @@ public static class MeshBuilder
         centres.Add(path[^1]);
         int m = Math.Max(6, segmentsAround);
         var verts = new Vector3[centres.Count * m];
-        var colors = new Vector4[verts.Length];
+        var colors = new Color[verts.Length];
         for (int r = 0; r < centres.Count; r++)
         {
             var prev = centres[Math.Max(0, r - 1)];
@@ -222,7 +222,7 @@ public static class MeshBuilder
                 if (p.Y < floorY + bump) p.Y = floorY + bump;
                 verts[r * m + k] = p;
                 float shade = 1f - 0.4f * MathX.Clamp01(0.5f + 0.5f * disp / MathF.Max(roughness, 1e-3f));
-                colors[r * m + k] = new Vector4(shade, shade, shade, 1f);
+                colors[r * m + k] = new Color(shade, shade, shade);
             }
         }
         var indices = new List<int>();
@@ -258,7 +258,7 @@ public static class MeshBuilder
         var verts = new Vector3[vertexCount];
         var normals = new Vector3[vertexCount];
         var uvs = new Vector2[vertexCount];
-        var colors = anyColors ? new Vector4[vertexCount] : null;
+        var colors = anyColors ? new Color[vertexCount] : null;
         var lists = new List<int>[subMeshes];
         for (int i = 0; i < subMeshes; i++) lists[i] = new List<int>();
         int at = 0;
@@ -269,18 +269,17 @@ public static class MeshBuilder
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             bool mirrored = m.GetDeterminant() < 0f;
-            var srcNormals = src.Normals is { } sn && sn.Length == src.Vertices.Length ? sn : null;
-            var srcUv = src.Uv;
+            var srcNormals = src.Normals.Length == src.Vertices.Length ? src.Normals : null;
             for (int i = 0; i < src.Vertices.Length; i++)
             {
                 verts[at + i] = Vector3.Transform(src.Vertices[i], m);
                 normals[at + i] = srcNormals is null ? Vector3.UnitY : Vector3.Normalize(Vector3.TransformNormal(srcNormals[i], normalMatrix));
-                uvs[at + i] = srcUv is not null && i < srcUv.Length ? srcUv[i] : Vector2.Zero;
-                if (colors is not null) colors[at + i] = src.Colors is { } c && i < c.Length ? c[i] : Vector4.One;
+                uvs[at + i] = i < src.UV.Length ? src.UV[i] : Vector2.Zero;
+                if (colors is not null) colors[at + i] = src.Colors is { } c && i < c.Length ? c[i] : Color.White;
             }
             for (int s = 0; s < src.SubMeshCount; s++)
             {
-                var idx = src.GetIndexSpan(s);
+                var idx = src.GetIndices(s);
                 var list = lists[part.FirstSubMesh + s];
                 for (int t = 0; t + 2 < idx.Length; t += 3)
                 {
@@ -292,15 +291,15 @@ public static class MeshBuilder
             }
             at += src.Vertices.Length;
         }
-        var mesh = new Mesh(name) { Vertices = verts, Normals = normals, Uv = uvs, Colors = colors };
-        mesh.SetSubMeshes(lists.Select(l => l.ToArray()).ToArray());
+        var mesh = new Mesh(name) { Vertices = verts, Normals = normals, UV = uvs, Colors = colors, SubMeshCount = subMeshes };
+        for (int s = 0; s < subMeshes; s++) mesh.SetIndices(lists[s].ToArray(), s);
         return mesh;
     }
 
     // ---- helpers ----
 
     // Turns outward faces inwards, drops those in openings and sorts walls (sub-mesh 0) from floor (sub-mesh 1).
-    private static Mesh Shell(string name, Vector3[] verts, Vector4[] colors, int[] outwardIndices,
+    private static Mesh Shell(string name, Vector3[] verts, Color[] colors, int[] outwardIndices,
         IReadOnlyList<(Vector3 Center, float Radius)>? openings, Func<Vector3, Vector3, bool> isFloor)
     {
         var walls = new List<int>(outwardIndices.Length);
@@ -316,8 +315,9 @@ public static class MeshBuilder
             list.Add(c);
             list.Add(b);
         }
-        var mesh = new Mesh(name) { Vertices = verts, Colors = colors, Uv = PlanarUV(verts, 0.5f) };
-        mesh.SetSubMeshes(walls.ToArray(), floor.ToArray());
+        var mesh = new Mesh(name) { Vertices = verts, Colors = colors, SubMeshCount = 2, UV = PlanarUV(verts, 0.5f) };
+        mesh.SetIndices(walls.ToArray(), 0);
+        mesh.SetIndices(floor.ToArray(), 1);
         mesh.RecalculateNormals();
         return mesh;
     }
@@ -510,10 +510,14 @@ public static class MeshBuilder
 
         public Mesh ToMesh(string name, int subMeshCount)
         {
-            var mesh = new Mesh(name) { Vertices = positions.ToArray(), Normals = normals.ToArray(), Uv = uvs.ToArray() };
-            var lists = new int[Math.Max(subMeshCount, subMeshes.Count)][];
-            for (int s = 0; s < lists.Length; s++) lists[s] = s < subMeshes.Count ? subMeshes[s].ToArray() : Array.Empty<int>();
-            mesh.SetSubMeshes(lists);
+            var mesh = new Mesh(name)
+            {
+                Vertices = positions.ToArray(),
+                Normals = normals.ToArray(),
+                UV = uvs.ToArray(),
+                SubMeshCount = Math.Max(subMeshCount, subMeshes.Count),
+            };
+            for (int s = 0; s < subMeshes.Count; s++) mesh.SetIndices(subMeshes[s].ToArray(), s);
             return mesh;
         }
     }

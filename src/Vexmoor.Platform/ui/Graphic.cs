@@ -30,8 +30,7 @@ public abstract class Graphic : Component, IAlphaTarget
     protected Color DrawColor(float groupAlpha)
     {
         var c = Color * Tint;
-        c.A *= groupAlpha;
-        return c;
+        return c.WithAlpha(c.A * groupAlpha);
     }
 
     /// <summary>Adds the draw commands for this widget in its laid-out rectangle.</summary>

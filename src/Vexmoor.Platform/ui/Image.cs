@@ -3,14 +3,15 @@ using System.Numerics;
 namespace Vexmoor.Platform;
 
 /// <summary>
-/// A rectangle in a colour, optionally showing a sprite tinted by that colour. A fill amount below 1 shows only
-/// part of it: a bar growing from one edge, or a pie sweeping round the centre (progress displays).
+/// A rectangle in a colour, optionally showing a texture tinted by that colour: a picture (PNG or made by code) or
+/// a render texture (a video's frames). A fill amount below 1 shows only part of it: a bar growing from one edge,
+/// or a pie sweeping round the centre (progress displays).
 /// </summary>
 public sealed class Image : Graphic
 {
     private float fillAmount = 1f;
 
-    public Sprite? Sprite { get; set; }
+    public Texture? Texture { get; set; }
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
@@ -27,7 +28,7 @@ public sealed class Image : Graphic
     /// <summary>Direction of a radial fill as seen on the screen.</summary>
     public bool FillClockwise { get; set; } = true;
 
-    /// <summary>Fits the sprite inside the rectangle without stretching it (needs the sprite's size).</summary>
+    /// <summary>Fits the texture inside the rectangle without stretching it.</summary>
     public bool PreserveAspect { get; set; }
 
     internal override void Emit(UiDrawList list, float groupAlpha, float scale, ITextMeasurer measurer)
@@ -36,22 +37,22 @@ public sealed class Image : Graphic
         var color = DrawColor(groupAlpha);
         if (color.A <= 0f) return;
         var b = ScreenBounds;
-        if (PreserveAspect && Sprite is { Width: > 0, Height: > 0 } s) b = FitAspect(b, (float)s.Width / s.Height);
+        if (PreserveAspect && Texture is { Width: > 0, Height: > 0 } s) b = FitAspect(b, (float)s.Width / s.Height);
         if (b.Width <= 0 || b.Height <= 0) return;
 
         if (fillAmount >= 1f)
         {
-            list.Add(UiDrawCommand.Quad(b, color, Sprite, Vector2.Zero, Vector2.One));
+            list.Add(UiDrawCommand.Quad(b, color, Texture, Vector2.Zero, Vector2.One));
             return;
         }
         switch (FillMethod)
         {
             case FillMethod.Radial360:
-                list.Add(UiDrawCommand.Radial(b, color, Sprite, fillAmount, FillOrigin, FillClockwise));
+                list.Add(UiDrawCommand.Radial(b, color, Texture, fillAmount, FillOrigin, FillClockwise));
                 break;
             default:
                 var (bounds, uvMin, uvMax) = UiFill.Linear(b, fillAmount, FillMethod == FillMethod.Vertical, FillOrigin);
-                list.Add(UiDrawCommand.Quad(bounds, color, Sprite, uvMin, uvMax));
+                list.Add(UiDrawCommand.Quad(bounds, color, Texture, uvMin, uvMax));
                 break;
         }
     }

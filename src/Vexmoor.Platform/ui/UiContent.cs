@@ -1,5 +1,4 @@
 using System.Text.Json;
-using StbImageSharp;
 
 namespace Vexmoor.Platform;
 
@@ -7,21 +6,16 @@ namespace Vexmoor.Platform;
 internal static class UiContent
 {
     /// <summary>A PNG decoded to RGBA pixels, so its size is known without a window and the backend only uploads it.</summary>
-    public static Sprite LoadSprite(AssetLoadContext ctx)
+    public static Texture2D LoadPicture(AssetLoadContext ctx)
     {
-        ImageResult image;
         try
         {
-            using var stream = ctx.OpenRead();
-            image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+            return Texture2D.Decode(ctx.ReadBytes(), ctx.ContentPath);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException)
+        catch (InvalidDataException e)
         {
-            throw ctx.Fail($"is not a readable PNG picture ({e.Message})");
+            throw ctx.Fail($"is not a readable picture ({e.InnerException?.Message ?? e.Message})");
         }
-        var sprite = Sprite.FromPixels(Path.GetFileNameWithoutExtension(ctx.ContentPath), image.Width, image.Height, image.Data);
-        sprite.Path = ctx.ContentPath;
-        return sprite;
     }
 
     public static Color ReadColor(JsonElement e)

@@ -8,7 +8,7 @@ public readonly struct UiDrawCommand
     public UiDrawKind Kind { get; init; }
     public UiBounds Bounds { get; init; }
     public Color Color { get; init; }
-    public Sprite? Sprite { get; init; }
+    public Texture? Texture { get; init; }
     public Vector2 UvMin { get; init; }
     public Vector2 UvMax { get; init; }
     public float FillAmount { get; init; }
@@ -18,18 +18,18 @@ public readonly struct UiDrawCommand
     /// <summary>Font size in screen pixels.</summary>
     public float FontSize { get; init; }
 
-    public static UiDrawCommand Quad(UiBounds bounds, Color color, Sprite? sprite, Vector2 uvMin, Vector2 uvMax) =>
-        new() { Kind = UiDrawKind.Quad, Bounds = bounds, Color = color, Sprite = sprite, UvMin = uvMin, UvMax = uvMax, FillAmount = 1f };
+    public static UiDrawCommand Quad(UiBounds bounds, Color color, Texture? texture, Vector2 uvMin, Vector2 uvMax) =>
+        new() { Kind = UiDrawKind.Quad, Bounds = bounds, Color = color, Texture = texture, UvMin = uvMin, UvMax = uvMax, FillAmount = 1f };
 
-    public static UiDrawCommand Radial(UiBounds bounds, Color color, Sprite? sprite, float amount, int origin, bool clockwise) =>
+    public static UiDrawCommand Radial(UiBounds bounds, Color color, Texture? texture, float amount, int origin, bool clockwise) =>
         new()
         {
-            Kind = UiDrawKind.Radial, Bounds = bounds, Color = color, Sprite = sprite, UvMin = Vector2.Zero, UvMax = Vector2.One,
+            Kind = UiDrawKind.Radial, Bounds = bounds, Color = color, Texture = texture, UvMin = Vector2.Zero, UvMax = Vector2.One,
             FillAmount = amount, FillOrigin = origin, FillClockwise = clockwise,
         };
 
     public static UiDrawCommand TextLine(UiBounds bounds, Color color, string text, float fontSize) =>
         new() { Kind = UiDrawKind.Text, Bounds = bounds, Color = color, Text = text, FontSize = fontSize };
 
-    public override string ToString() => Kind == UiDrawKind.Text ? $"Text '{Text}' {Bounds} {Color}" : $"{Kind} {Bounds} {Color} {Sprite}";
+    public override string ToString() => Kind == UiDrawKind.Text ? $"Text '{Text}' {Bounds} {Color}" : $"{Kind} {Bounds} {Color} {Texture}";
 }

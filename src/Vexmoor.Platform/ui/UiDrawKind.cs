@@ -2,7 +2,7 @@ namespace Vexmoor.Platform;
 
 public enum UiDrawKind
 {
-    /// <summary>A rectangle in a colour, with the sprite's part between the texture coordinates if it has one.</summary>
+    /// <summary>A rectangle in a colour, with the texture's part between the texture coordinates if it has one (v = 0 at the top).</summary>
     Quad,
     /// <summary>A pie of a rectangle (<see cref="UiFill.RadialPolygon"/>), texture mapped by position.</summary>
     Radial,

@@ -102,7 +102,7 @@ public class SoundFileTests
     public void Missing_file_is_a_sound_file_error_naming_it()
     {
         var e = Assert.Throws<SoundFileException>(() => WavFile.Load("/nonexistent/step.wav"));
-        Assert.Equal("/nonexistent/step.wav", e.File);
+        Assert.Equal("/nonexistent/step.wav", e.FilePath);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public class SoundLibraryTests
         File.WriteAllText(content.File("sounds/ref.sound.json"), """{ "recipe": "sounds/base.sound.json", "variant": 2 }""");
         File.WriteAllText(content.File("sounds/bad.sound.json"), json);
         var e = Assert.Throws<SoundFileException>(() => new SoundLibrary(content.Path).Load("sounds/bad"));
-        Assert.EndsWith("bad.sound.json", e.File);
+        Assert.EndsWith("bad.sound.json", e.FilePath);
         Assert.Contains(expected, e.Message);
     }
 

@@ -275,3 +275,26 @@ public class SearchDuringCreationTests
         Assert.NotNull(seeker.Found);
     }
 }
+
+public class ReactivationBeforeFirstFrameTests
+{
+    private sealed class Counter : ScriptComponent
+    {
+        public int Enabled, Disabled, Started;
+        protected internal override void OnEnabled() => Enabled++;
+        protected internal override void OnDisabled() => Disabled++;
+        protected internal override void OnStart() => Started++;
+    }
+
+    [Fact]
+    public void A_component_deactivated_before_its_first_frame_is_enabled_again_and_starts_once()
+    {
+        using var host = new HeadlessHost();
+        Counter c = null!;
+        host.LoadScene("t", s => c = s.CreateObject("o").AddComponent<Counter>());
+        c.Object.SetActive(false);
+        c.Object.SetActive(true);
+        host.Step(2);
+        Assert.Equal((2, 1, 1), (c.Enabled, c.Disabled, c.Started));
+    }
+}

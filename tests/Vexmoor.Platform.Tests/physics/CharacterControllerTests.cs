@@ -252,8 +252,11 @@ public class CharacterControllerTests
         Assert.True(sideways >= 0.5f + 0.25f - 0.03f || b.Y >= axis.Y + 2f + 0.25f - 0.03f, $"ball still inside the capsule at {b}");
     }
 
-    [Fact]
-    public void Random_moves_in_a_closed_room_never_end_inside_geometry()
+    [Theory]
+    [InlineData(1234)]
+    [InlineData(7)]
+    [InlineData(99)]
+    public void Random_moves_in_a_closed_room_never_end_inside_geometry(int seed)
     {
         var w = new TestWorld();
         using var _w = w;
@@ -270,7 +273,7 @@ public class CharacterControllerTests
         var cc = w.Character(new Vector3(0, 0.1f, 0), layer: w.Physics.Layers.NameToLayer("Player"));
         w.Step(2);
 
-        var random = new Random(1234);
+        var random = new Random(seed);
         int others = ~(1 << cc.Object.Layer);
         float r = cc.Radius;
         for (int i = 0; i < 400; i++)

@@ -36,7 +36,7 @@ public class MeshTests
         // Clockwise seen from −z, so the front faces −z.
         mesh.Triangles = new[] { 0, 1, 2 };
         mesh.RecalculateNormals();
-        Assert.Equal(-Vector3.UnitZ, mesh.Normals![0]);
+        Assert.Equal(-Vector3.UnitZ, mesh.Normals[0]);
         Assert.Equal(new Vector3(0.5f, 0.5f, 1f), mesh.Bounds.Center);
         Assert.Equal(new Vector3(1, 1, 2), mesh.Bounds.Size);
     }

@@ -91,4 +91,26 @@ public class PhysicsSettingsTests
             dir.Delete(true);
         }
     }
+
+    [Fact]
+    public void An_engine_with_a_broken_settings_file_logs_it_once_and_runs_with_the_defaults()
+    {
+        var dir = Directory.CreateTempSubdirectory("vexmoor-physics-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "physics.json"), "{ \"gravity\": [0, -1] }");
+            using var host = new HeadlessHost(new EngineOptions { ContentRoot = dir.FullName });
+            host.LoadScene("t", s => s.CreateObject("Box").AddComponent(new BoxCollider()));
+            host.Scene.CreateObject("Other").AddComponent(new SphereCollider());
+            var errors = host.LogTexts(LogLevel.Error).ToList();
+            Assert.Single(errors);
+            Assert.Contains("physics.json: $.gravity", errors[0]);
+            Assert.Equal(new Vector3(0, -9.81f, 0), host.Physics.Gravity);
+            Assert.Equal(2, host.Physics.ColliderCount);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }

@@ -149,16 +149,15 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Images_keep_their_sprite_and_fit_it_when_asked_to_keep_its_aspect()
+    public void Images_keep_their_texture_and_fit_it_when_asked_to_keep_its_aspect()
     {
         using var kit = new UiKit();
-        var sprite = Sprite.FromPixels("dot", 2, 1, new byte[8]);
+        var picture = new Texture2D(2, 1, "dot");
         var image = kit.ImageBox("Icon", 0, 0, 100, 100);
-        image.Sprite = sprite;
+        image.Texture = picture;
         image.PreserveAspect = true;
         var cmd = kit.Ui.BuildDrawList()[0];
-        Assert.Same(sprite, cmd.Sprite);
+        Assert.Same(picture, cmd.Texture);
         Assert.Equal(new UiBounds(0, 25, 100, 50), cmd.Bounds);
-        Assert.Throws<ArgumentException>(() => Sprite.FromPixels("bad", 2, 2, new byte[8]));
     }
 }

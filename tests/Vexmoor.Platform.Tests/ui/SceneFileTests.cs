@@ -57,7 +57,7 @@ public class SceneFileTests : IDisposable
         using var host = Load(InCanvas("""
             { "id": "play", "components": [
                 { "type": "UiRect", "fields": { "AnchorMin": [0, 0], "AnchorMax": [0, 0], "Pivot": [0, 0], "AnchoredPosition": [100, 100], "SizeDelta": [200, 50] } },
-                { "type": "Image", "fields": { "Color": "#336699", "Sprite": { "asset": "textures/dot.png" } } },
+                { "type": "Image", "fields": { "Color": "#336699", "Texture": { "asset": "textures/dot.png" } } },
                 { "type": "Button", "fields": { "OnClick": [ { "ref": "canvas", "component": "MenuProbe", "method": "Open", "arg": "credits" } ] } } ],
               "children": [ { "id": "caption", "components": [ { "type": "UiRect" }, { "type": "TextLabel",
                   "fields": { "Text": "Play", "FontSize": 28, "Alignment": "Center", "Color": [1, 1, 1, 0.5], "Wrap": false } } ] } ] },
@@ -83,8 +83,10 @@ public class SceneFileTests : IDisposable
         var probe = host.Engine.FindObjectOfType<MenuProbe>()!;
         var play = scene.Find("play")!.GetComponent<Image>()!;
         Assert.Equal(Color.FromBytes(0x33, 0x66, 0x99), play.Color);
-        Assert.Equal((2, 1), (play.Sprite!.Width, play.Sprite.Height));
-        Assert.Equal(new byte[] { 255, 0, 0, 255 }, play.Sprite.Pixels![..4]);
+        var picture = Assert.IsType<Texture2D>(play.Texture);
+        Assert.Equal((2, 1), (picture.Width, picture.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, picture.Pixels[..4]);
+        Assert.Same(picture, host.Engine.Assets.Load<Texture>("textures/dot.png")); // one asset for images and materials
         Assert.Equal(0.5f, scene.Find("caption")!.GetComponent<TextLabel>()!.Color.A);
 
         var slider = scene.Find("sensitivity")!.GetComponent<Slider>()!;
@@ -115,8 +117,8 @@ public class SceneFileTests : IDisposable
     public void A_file_that_is_no_picture_is_refused_with_its_path()
     {
         File.WriteAllText(content.File("textures/bad.png"), "not a picture");
-        var error = LoadError(InCanvas("""{ "id": "x", "components": [ { "type": "Image", "fields": { "Sprite": { "asset": "textures/bad.png" } } } ] }"""));
-        Assert.Contains("textures/bad.png: is not a readable PNG picture", error);
+        var error = LoadError(InCanvas("""{ "id": "x", "components": [ { "type": "Image", "fields": { "Texture": { "asset": "textures/bad.png" } } } ] }"""));
+        Assert.Contains("textures/bad.png: is not a readable picture", error);
     }
 
     public sealed class MenuProbe : ScriptComponent
