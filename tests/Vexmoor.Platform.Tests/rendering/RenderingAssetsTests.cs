@@ -37,8 +37,12 @@ public class RenderingAssetsTests : IDisposable
             { "name": "Hall", "objects": [ { "name": "Hall", "components": [
                 { "type": "MeshFilter", "fields": { "Mesh": { "asset": "meshes/hall.mesh.json" } } },
                 { "type": "MeshRenderer", "fields": { "Materials": [ { "asset": "materials/rock.material.json" }, { "asset": "materials/dirt.material.json" } ] } },
-                { "type": "Light", "fields": { "Type": "Spot", "Range": 12, "SpotAngle": 40 } } ] } ] }
+                { "type": "Light", "fields": { "Type": "Spot", "Range": 12, "SpotAngle": 40 } } ] },
+              { "name": "Lighting", "components": [ { "type": "SceneLighting", "fields": {
+                "AmbientColor": "#101418", "Fog": true, "FogMode": "Exponential", "FogDensity": 0.08,
+                "Skybox": { "asset": "materials/night.material.json" } } } ] } ] }
             """);
+        Write("materials/night.material.json", """{ "shader": "Sky", "floats": { "_Rotation": 30 } }""");
         using var host = Host();
         var load = host.LoadSceneFile("scenes/Hall.scene.json");
         Assert.Null(load.Error);
@@ -53,6 +57,12 @@ public class RenderingAssetsTests : IDisposable
         Assert.Equal(2.5f, rock.GetFloat("_Triplanar"));
         Assert.Equal(new Vector2(4, 4), renderer.MaterialFor(1)!.MainTextureScale);
         Assert.Equal(LightType.Spot, host.Engine.Rendering.Lights[0].Type);
+        var settings = RenderSettings.Current;
+        Assert.True(settings.Fog);
+        Assert.Equal(FogMode.Exponential, settings.FogMode);
+        Assert.Equal(0.08f, settings.FogDensity);
+        Assert.Equal(Color.FromHex("#101418"), settings.AmbientColor);
+        Assert.Equal(30f, settings.Skybox!.GetFloat("_Rotation"));
         // Loaded once: another load of the path is the same asset.
         Assert.Same(renderer.Mesh, host.Engine.Assets.Load<Mesh>("meshes/hall.mesh.json"));
     }
