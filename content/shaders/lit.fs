@@ -62,7 +62,8 @@ vec4 albedoSample(vec3 n)
 {
     if (triplanar > 0.0)
     {
-        vec3 w = pow(abs(n), vec3(4.0));
+        // Eighth power: a sharp blend, so most pixels take one or two look-ups.
+        vec3 w = abs(n); w *= w; w *= w; w *= w;
         w /= (w.x + w.y + w.z);
         vec3 p = fragPosition / triplanar;
         // Faces mostly along one axis skip the other two look-ups; gradients are taken outside the branches
