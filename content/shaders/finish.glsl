@@ -20,7 +20,6 @@ vec3 applyFinish(vec3 c)
     c *= 1.0 - finish.x * smoothstep(0.09, 0.9, dot(q, q));
     float lum = dot(c, vec3(0.2126, 0.7152, 0.0722));
     c = mix(vec3(lum), c, finish.z);
-    vec2 seed = gl_FragCoord.xy + fract(finish.w * vec2(12.9898, 78.233)) * 1000.0;
-    float n = finishHash(seed) + finishHash(seed + 17.17) - 1.0;
-    return c + n * finish.y * 0.09 * (0.4 + 0.6 * (1.0 - lum));
+    float n = finishHash(gl_FragCoord.xy + fract(finish.w * vec2(12.9898, 78.233)) * 1000.0) - 0.5;
+    return c + n * finish.y * 0.16 * (0.4 + 0.6 * (1.0 - lum));
 }

@@ -62,7 +62,8 @@ vec4 albedoSample(vec3 n)
 {
     if (triplanar > 0.0)
     {
-        vec3 w = pow(abs(n), vec3(4.0));
+        // Eighth power: a sharp blend, so most pixels take one or two look-ups.
+        vec3 w = abs(n); w *= w; w *= w; w *= w;
         w /= (w.x + w.y + w.z);
         vec3 p = fragPosition / triplanar;
         // Faces mostly along one axis skip the other two look-ups; gradients are taken outside the branches
@@ -151,9 +152,10 @@ void main()
         color = mix(fogColorDensity.rgb, color, clamp(visible, 0.0, 1.0));
     }
 
-    // Soft shoulder for the bright pools near lamps, then back to sRGB; a touch of dither against banding in the dark.
+    // Soft shoulder for the bright pools near lamps, then back to sRGB. Without film grain, a touch of dither
+    // keeps the dark gradients of fog from banding.
     color = color / (vec3(1.0) + color * 0.25);
     color = sqrt(color);
-    color += (hash12(gl_FragCoord.xy) - 0.5) / 255.0;
+    if (finish.y <= 0.0) color += (hash12(gl_FragCoord.xy) - 0.5) / 255.0;
     finalColor = vec4(applyFinish(color), alpha);
 }

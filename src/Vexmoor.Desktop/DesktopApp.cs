@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Vexmoor.Platform;
 using Raylib = Raylib_cs.Raylib;
-using Key = Raylib_cs.KeyboardKey;
 
 namespace Vexmoor.Desktop;
 
@@ -14,6 +13,9 @@ public static class DesktopApp
 {
     /// <summary>Frames left out of the statistics: the first ones compile shaders and upload meshes.</summary>
     private const int WarmUpFrames = 10;
+
+    /// <summary>Allocation is counted from here: past the warm-up and the clean-up the renderer does after a scene load.</summary>
+    private const int AllocationFrom = 60;
 
     public static int Run(string[] args)
     {
@@ -46,9 +48,11 @@ public static class DesktopApp
         string sceneName = DesktopScenes.StartScene(engine.Scenes, options.Scene);
         if (!engine.Scenes.IsKnown(sceneName))
         {
-            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {LitRoomScene.Name}, {UiTestScene.Name}.");
+            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {string.Join(", ", DesktopScenes.Names)}.");
             return 2;
         }
+        var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
+        engine.AttachInputDevices(devices);
 
         Raylib.SetTraceLogLevel(options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
@@ -61,23 +65,26 @@ public static class DesktopApp
             return 1;
         }
         // Escape belongs to the game (menus); the window closes by its close button.
-        Raylib.SetExitKey(Key.Null);
+        Raylib.SetExitKey(Raylib_cs.KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.TargetFrameRate is { } fps) engine.Time.TargetFrameRate = fps;
         ApplyFrameRate(options, engine.Time.TargetFrameRate);
         Action<int> onRateChanged = rate => ApplyFrameRate(options, rate);
         engine.Time.TargetFrameRateChanged += onRateChanged;
 
         RaylibRenderer? renderer = null;
         FontLibrary? fonts = null;
+        RaylibAudioSink? sound = null;
         try
         {
+            if (options.Audio && (sound = RaylibAudioSink.TryOpen(engine.Audio.Mixer.BufferFrames)) is not null) engine.Audio.AttachSink(sound);
             renderer = new RaylibRenderer(engine.Content);
             renderer.Post.Enabled = options.PostEffects;
             fonts = new FontLibrary(engine.Content);
             var ui = new UiRenderer(engine, fonts, renderer.Textures);
             var load = engine.Scenes.LoadScene(sceneName);
             if (load.Error is not null) return 1;
-            return Loop(engine, options, renderer, fonts, ui, sceneName);
+            return Loop(engine, options, devices, renderer, ui, fonts, sceneName);
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException or ContentPathException)
         {
@@ -89,11 +96,13 @@ public static class DesktopApp
             engine.Time.TargetFrameRateChanged -= onRateChanged;
             fonts?.Dispose();
             renderer?.Dispose();
+            sound?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(Engine engine, DesktopOptions options, RaylibRenderer renderer, FontLibrary fonts, UiRenderer ui, string sceneName)
+    private static int Loop(Engine engine, DesktopOptions options, RaylibInputDevices devices, RaylibRenderer renderer, UiRenderer ui,
+        FontLibrary fonts, string sceneName)
     {
         var shots = new ScreenshotWriter(options.ScreenshotDirectory);
         var shotFrames = new HashSet<int>(options.ShotFrames);
@@ -104,11 +113,12 @@ public static class DesktopApp
         double lastFrameSeconds = 1.0 / 60;
         int written = 0;
         int frame = 0;
+        long allocatedAtWarmUp = 0;
 
         while (!Raylib.WindowShouldClose() && (options.Frames < 0 || frame < options.Frames))
         {
             frame++;
-            HandleWindowKeys(renderer, overlay);
+            if (frame == AllocationFrom) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             engine.Rendering.SetScreenSize(width, height);
             ui.SetScreenSize(width, height);
@@ -116,32 +126,45 @@ public static class DesktopApp
             if (options.Pose is { } pose) PinCamera(engine, pose);
             float dt = options.FixedStep ? 1f / Math.Max(1, engine.Time.TargetFrameRate > 0 ? engine.Time.TargetFrameRate : 60) : Raylib.GetFrameTime();
             engine.RunFrame(dt);
+            HandleWindowKeys(devices, renderer, overlay);
 
             float seconds = (float)clock.Elapsed.TotalSeconds;
             renderer.RenderOffscreen(engine.Rendering, seconds);
             Raylib.BeginDrawing();
             renderer.RenderScreen(engine.Rendering, width, height, seconds);
 
-            // The interface: after the 3D scene and its post effect, before the overlays.
+            // The interface: after the 3D scene and its finish, so it stays crisp; the statistics go over it.
             ui.Draw();
 
             overlay.Draw(fonts, frame, lastFrameSeconds, renderer, engine.ActiveScene.Name);
             bool shotNow = shotFrames.Contains(frame) && options.ScreenshotDirectory is not null;
             if (shotNow && shots.Capture(string.Create(CultureInfo.InvariantCulture, $"vexmoor-{sceneName}-f{frame:D5}")) is not null) written++;
-            if (Raylib.IsKeyPressed(Key.F12) && shots.Capture(ScreenshotWriter.TimestampName()) is not null) written++;
+            if (devices.WasPressed(Platform.Key.F12))
+            {
+                shotNow = true;
+                if (shots.Capture(ScreenshotWriter.TimestampName()) is not null) written++;
+            }
             Raylib.EndDrawing();
-            renderer.EndFrame();
+            renderer.EndFrame(engine.Rendering, engine.ActiveScene);
 
             double now = clock.Elapsed.TotalSeconds;
             lastFrameSeconds = now - previous;
             previous = now;
-            if (frame > WarmUpFrames || options.Frames is > 0 and <= WarmUpFrames * 3) stats.Add(lastFrameSeconds);
+            // Frames that wrote a PNG (a few hundred milliseconds) say nothing about drawing speed.
+            bool counted = frame > WarmUpFrames || options.Frames is > 0 and <= WarmUpFrames * 3;
+            if (counted && !shotNow) stats.Add(lastFrameSeconds);
         }
 
+        long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
         if (options.Frames > 0)
         {
             var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Log.Info($"Frame times at {w}×{h} ({sceneName}, after {Math.Min(WarmUpFrames, frame)} warm-up frames): {stats.Summary()}");
+            Log.Info($"Frame times at {w}×{h} ({sceneName}, without {Math.Min(WarmUpFrames, frame)} warm-up frames and screenshot frames): {stats.Summary()}");
+            if (frame >= AllocationFrom)
+            {
+                double perFrame = (allocatedAtEnd - allocatedAtWarmUp) / (double)(frame - AllocationFrom + 1);
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Managed allocation on the main thread from frame {AllocationFrom}: {perFrame:0.#} bytes per frame"));
+            }
         }
         if (options.ScreenshotDirectory is not null && shotFrames.Count > 0 && written == 0)
         {
@@ -160,12 +183,13 @@ public static class DesktopApp
         cam.Object.Rotation = Rotations.Euler(pose.Pitch, pose.Yaw, 0f);
     }
 
-    private static void HandleWindowKeys(RaylibRenderer renderer, StatsOverlay overlay)
+    // Read from the frame's input poll, so a quick tap between two frames is not lost.
+    private static void HandleWindowKeys(RaylibInputDevices keys, RaylibRenderer renderer, StatsOverlay overlay)
     {
-        bool alt = Raylib.IsKeyDown(Key.LeftAlt) || Raylib.IsKeyDown(Key.RightAlt);
-        if (Raylib.IsKeyPressed(Key.F11) || (alt && Raylib.IsKeyPressed(Key.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(Key.F9)) renderer.Post.Enabled = !renderer.Post.Enabled;
-        if (Raylib.IsKeyPressed(Key.F3)) overlay.Visible = !overlay.Visible;
+        bool alt = keys.IsKeyDown(Platform.Key.LeftAlt) || keys.IsKeyDown(Platform.Key.RightAlt);
+        if (keys.WasPressed(Platform.Key.F11) || (alt && keys.WasPressed(Platform.Key.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (keys.WasPressed(Platform.Key.F9)) renderer.Post.Enabled = !renderer.Post.Enabled;
+        if (keys.WasPressed(Platform.Key.F3)) overlay.Visible = !overlay.Visible;
     }
 
     private static void ApplyFrameRate(DesktopOptions options, int rate) =>

@@ -17,6 +17,7 @@ public sealed class DesktopOptions
           --fullscreen          Start borderless fullscreen.
           --width W --height H  Window size in pixels (default 1280×720).
           --fixed-step          Advance the game by exactly 1/target-rate seconds per frame (repeatable runs).
+          --fps N               Target frame rate to start with (the game's settings may change it).
           --uncapped            No frame-rate cap and no vsync (for measuring frame times).
           --no-vsync            Do not wait for the display's refresh.
           --pose X,Y,Z,YAW,PITCH
@@ -24,6 +25,8 @@ public sealed class DesktopOptions
                                 for looking at a scene from a chosen place.
           --no-post             Switch off the vignette and film grain (F9 toggles it in play).
           --overlay             Show frame statistics (F3 toggles it in play).
+          --mouse-touch         Report the left mouse button as a finger on a touch screen.
+          --no-audio            Do not open the sound device.
           --verbose             Also show the window library's information messages.
           --help                Show this text.
 
@@ -39,9 +42,12 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 720;
     public bool FixedStep { get; private set; }
     public bool Uncapped { get; private set; }
+    public int? TargetFrameRate { get; private set; }
     public bool VSync { get; private set; } = true;
     public bool PostEffects { get; private set; } = true;
     public bool Overlay { get; private set; }
+    public bool MouseAsTouch { get; private set; }
+    public bool Audio { get; private set; } = true;
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
 
@@ -77,6 +83,7 @@ public sealed class DesktopOptions
                 case "--height": o.Height = Int(args, ref i, a, 120, 16384); break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--uncapped": o.Uncapped = true; o.VSync = false; break;
+                case "--fps": o.TargetFrameRate = Int(args, ref i, a, 1, 1000); break;
                 case "--no-vsync": o.VSync = false; break;
                 case "--no-post": o.PostEffects = false; break;
                 case "--pose":
@@ -87,6 +94,8 @@ public sealed class DesktopOptions
                     o.Pose = (new System.Numerics.Vector3(f5[0], f5[1], f5[2]), f5[3], f5[4]);
                     break;
                 case "--overlay": o.Overlay = true; break;
+                case "--mouse-touch": o.MouseAsTouch = true; break;
+                case "--no-audio": o.Audio = false; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: throw new FormatException($"Unknown option '{a}'. Run with --help for the list.");

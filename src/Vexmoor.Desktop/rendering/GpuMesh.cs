@@ -12,6 +12,4 @@ internal sealed class GpuMesh
     public int Version { get; }
 
     public Raylib_cs.Mesh[][] SubMeshes { get; }
-
-    public int LastUsedFrame { get; set; }
 }

@@ -7,19 +7,17 @@ namespace Vexmoor.Desktop;
 
 /// <summary>
 /// Uploads each <see cref="Mesh"/> once, converted to the render frame (Z mirrored, winding flipped), and again only
-/// when its version changes. Sub-meshes are split into pieces of at most 65 535 vertices. Meshes not drawn for a
-/// while (after a scene change) are released.
+/// when its version changes. Sub-meshes are split into pieces of at most 65 535 vertices. After a scene change,
+/// meshes no renderer uses any more are released.
 /// </summary>
 internal sealed class GpuMeshCache : IDisposable
 {
     private const int MaxVertices = 65535;
-    private const int EvictAfterFrames = 600;
 
     private readonly Dictionary<Mesh, GpuMesh> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> broken = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> evictScratch = new();
     private int[] remap = Array.Empty<int>();
-    private int frame;
 
     public int Count => uploaded.Count;
 
@@ -28,11 +26,7 @@ internal sealed class GpuMeshCache : IDisposable
     {
         if (uploaded.TryGetValue(mesh, out var gpu))
         {
-            if (gpu.Version == mesh.Version)
-            {
-                gpu.LastUsedFrame = frame;
-                return gpu;
-            }
+            if (gpu.Version == mesh.Version) return gpu;
             Unload(gpu);
             uploaded.Remove(mesh);
             broken.Remove(mesh);
@@ -48,24 +42,22 @@ internal sealed class GpuMeshCache : IDisposable
             broken.Add(mesh);
             return null;
         }
-        gpu.LastUsedFrame = frame;
         uploaded[mesh] = gpu;
         return gpu;
     }
 
-    /// <summary>Called once per frame: releases meshes unused for a while.</summary>
-    public void EndFrame()
+    /// <summary>Releases every uploaded mesh not in <paramref name="inUse"/> (called after a scene change).</summary>
+    public void ReleaseAllBut(HashSet<Mesh> inUse)
     {
-        frame++;
-        if (frame % 120 != 0) return;
         evictScratch.Clear();
-        foreach (var (mesh, gpu) in uploaded)
-            if (frame - gpu.LastUsedFrame > EvictAfterFrames) evictScratch.Add(mesh);
+        foreach (var mesh in uploaded.Keys)
+            if (!inUse.Contains(mesh)) evictScratch.Add(mesh);
         foreach (var mesh in evictScratch)
         {
             Unload(uploaded[mesh]);
             uploaded.Remove(mesh);
         }
+        broken.RemoveWhere(m => !inUse.Contains(m));
     }
 
     private unsafe GpuMesh Upload(Mesh mesh)
@@ -80,9 +72,10 @@ internal sealed class GpuMeshCache : IDisposable
         var pieces = new List<RlMesh>();
         var pieceVertices = new List<int>();
         var pieceIndices = new List<int>();
+        var order = RenderSpace.UploadCornerOrder;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var indices = mesh.GetIndices(s);
+            var indices = mesh.GetIndexSpan(s);
             pieces.Clear();
             Array.Fill(remap, -1, 0, verts.Length);
             pieceVertices.Clear();
@@ -96,10 +89,10 @@ internal sealed class GpuMeshCache : IDisposable
                     pieceVertices.Clear();
                     pieceIndices.Clear();
                 }
-                // The mirror into the render frame turns faces around: (a, b, c) is uploaded as (a, c, b).
+                // The mirror into the render frame turns faces around: corners go up in the render frame's order.
                 for (int k = 0; k < 3; k++)
                 {
-                    int src = indices[t + (k == 0 ? 0 : 3 - k)];
+                    int src = indices[t + order[k]];
                     if ((uint)src >= (uint)verts.Length)
                         throw new InvalidDataException($"Mesh '{mesh.Name}', sub-mesh {s}: index {t + k} is {src}, outside its {verts.Length} vertices; it is not drawn.");
                     if (remap[src] < 0)
@@ -165,7 +158,7 @@ internal sealed class GpuMeshCache : IDisposable
         var v = mesh.Vertices;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var idx = mesh.GetIndices(s);
+            var idx = mesh.GetIndexSpan(s);
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
                 int a = idx[t], b = idx[t + 1], c = idx[t + 2];

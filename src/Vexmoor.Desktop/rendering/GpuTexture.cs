@@ -12,7 +12,6 @@ internal sealed class GpuTexture
     public Platform.TextureFilter Filter;
     public Platform.TextureWrap Wrap;
     public byte[]? FlipScratch;
-    public int LastUsedFrame;
 
     /// <summary>Rows stored bottom-up: sample with v as it is; images are sampled with v flipped.</summary>
     public bool BottomUp => IsTarget;

@@ -16,7 +16,6 @@ public sealed class GpuTextureCache : IDisposable
     private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> evictScratch = new();
     private Raylib_cs.Texture2D white;
-    private int frame;
 
     internal GpuTextureCache()
     {
@@ -53,7 +52,6 @@ public sealed class GpuTextureCache : IDisposable
             textures[texture] = gpu;
             gpu.Filter = (TextureFilter)(-1);
         }
-        gpu.LastUsedFrame = frame;
         if (gpu.Version != texture.Version) Refresh(texture, gpu);
         if (gpu.Filter != texture.Filter || gpu.Wrap != texture.Wrap) ApplySampling(texture, gpu);
         return gpu;
@@ -124,14 +122,12 @@ public sealed class GpuTextureCache : IDisposable
         }
     }
 
-    /// <summary>Called once per frame: releases textures nobody has drawn for a while.</summary>
-    internal void EndFrame()
+    /// <summary>Releases every GPU texture not in <paramref name="inUse"/> (called after a scene change).</summary>
+    internal void ReleaseAllBut(HashSet<Texture> inUse)
     {
-        frame++;
-        if (frame % 120 != 0) return;
         evictScratch.Clear();
-        foreach (var (tex, gpu) in textures)
-            if (frame - gpu.LastUsedFrame > 600) evictScratch.Add(tex);
+        foreach (var tex in textures.Keys)
+            if (!inUse.Contains(tex)) evictScratch.Add(tex);
         foreach (var tex in evictScratch)
         {
             Release(textures[tex]);

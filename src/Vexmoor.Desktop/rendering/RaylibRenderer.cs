@@ -40,6 +40,10 @@ public sealed class RaylibRenderer : IDisposable
     private readonly Comparison<DrawItem> frontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly Comparison<DrawItem> backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Comparison<Camera> byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private Scene? lastScene;
+    private int framesSinceSceneChange = -1;
+    private readonly HashSet<Mesh> meshesInUse = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Texture> texturesInUse = new(ReferenceEqualityComparer.Instance);
     private Material? lastMaterial;
     private Texture? lastTexture;
     private bool lastDoubleSided;
@@ -99,11 +103,34 @@ public sealed class RaylibRenderer : IDisposable
         if (!any) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
     }
 
-    /// <summary>Releases GPU copies nobody used for a while. Call once per frame, after drawing.</summary>
-    public void EndFrame()
+    /// <summary>
+    /// Call once per frame, after drawing. A little while after the active scene changed (so that objects kept across
+    /// the load and late spawns are counted), GPU copies of meshes and textures nothing refers to any more are released.
+    /// </summary>
+    public void EndFrame(RenderWorld world, Scene activeScene)
     {
-        meshes.EndFrame();
-        Textures.EndFrame();
+        if (!ReferenceEquals(activeScene, lastScene))
+        {
+            lastScene = activeScene;
+            framesSinceSceneChange = 0;
+            return;
+        }
+        if (framesSinceSceneChange < 0 || ++framesSinceSceneChange < 30) return;
+        framesSinceSceneChange = -1;
+        meshesInUse.Clear();
+        texturesInUse.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Mesh is { } mesh) meshesInUse.Add(mesh);
+            foreach (var m in renderers[i].Materials)
+                if (m?.MainTexture is { } t) texturesInUse.Add(t);
+        }
+        for (int i = 0; i < world.Cameras.Count; i++)
+            if (world.Cameras[i].TargetTexture is { } t) texturesInUse.Add(t);
+        if (world.Settings.Skybox?.MainTexture is { } sky) texturesInUse.Add(sky);
+        meshes.ReleaseAllBut(meshesInUse);
+        Textures.ReleaseAllBut(texturesInUse);
     }
 
     private void RenderCamera(RenderWorld world, Camera cam, int width, int height, Vector4 finish)

@@ -5,6 +5,8 @@ namespace Vexmoor.Desktop;
 /// <summary>The scenes the executable knows besides the game's own: test scenes for the renderer and the interface.</summary>
 public static class DesktopScenes
 {
+    public static IReadOnlyList<string> Names { get; } = new[] { LitRoomScene.Name, UiTestScene.Name };
+
     public static void Register(SceneManager scenes)
     {
         scenes.Register(LitRoomScene.Name, LitRoomScene.Build);

@@ -83,9 +83,9 @@ public static class LitRoomScene
         Place(scene, "Post R", post, new Vector3(2f, 1.7f, 5.3f), Rotations.Euler(0f, 0f, -3f), darkWood);
         Place(scene, "Beam", beam, new Vector3(0f, 3.45f, 5.25f), Rotations.Euler(0f, 0f, 1f), darkWood);
 
-        // The lantern on the crates.
+        // The lantern, set down on the floor in front of the crates.
         var lantern = scene.CreateObject("Lantern");
-        lantern.Position = new Vector3(2.2f, 0.8f, 2.05f);
+        lantern.Position = new Vector3(2.35f, 0f, 0.35f);
         Place(scene, "Lantern base", MeshBuilder.Cylinder(0.09f, 0.04f, 12), new Vector3(0f, 0.02f, 0f), Quaternion.Identity, metal, parent: lantern);
         Place(scene, "Lantern glass", MeshBuilder.Cylinder(0.065f, 0.16f, 12), new Vector3(0f, 0.12f, 0f), Quaternion.Identity, flame, parent: lantern);
         Place(scene, "Lantern top", MeshBuilder.Cylinder(0.085f, 0.04f, 12), new Vector3(0f, 0.22f, 0f), Quaternion.Identity, metal, parent: lantern);

@@ -3,6 +3,8 @@ using Raylib_cs;
 using Vexmoor.Platform;
 using PColor = Vexmoor.Platform.Color;
 using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Vexmoor.Desktop;
 

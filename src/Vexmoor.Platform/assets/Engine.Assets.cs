@@ -12,6 +12,7 @@ public sealed partial class Engine
     // Each subsystem registers the loaders of its own kinds of file, and the converters of its own values.
     partial void RegisterAudioAssets(AssetStore store);
     partial void RegisterUiAssets(AssetStore store);
+    partial void RegisterRenderingAssets(AssetStore store);
     partial void RegisterUiValues(TypeRegistry registry);
 
     private AssetStore NewAssetStore()
@@ -19,6 +20,7 @@ public sealed partial class Engine
         var store = new AssetStore(this);
         RegisterAudioAssets(store);
         RegisterUiAssets(store);
+        RegisterRenderingAssets(store);
         return store;
     }
 

@@ -6,4 +6,11 @@ public sealed partial class Engine
 
     /// <summary>Cameras, lights, renderers and render settings of the running scenes, as the renderer reads them.</summary>
     public RenderWorld Rendering => rendering ??= new RenderWorld(this);
+
+    // Scene files name materials and mesh recipes as {"asset": "materials/rock.material.json"}, {"asset": "meshes/hall.mesh.json"}.
+    partial void RegisterRenderingAssets(AssetStore store)
+    {
+        store.Register(RenderingAssets.MaterialSuffix, RenderingAssets.LoadMaterial);
+        store.Register(RenderingAssets.MeshSuffix, RenderingAssets.LoadMesh);
+    }
 }

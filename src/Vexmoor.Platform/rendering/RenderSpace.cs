@@ -65,17 +65,21 @@ public static class RenderSpace
     }
 
     /// <summary>
-    /// Copies a triangle index list for upload in the render frame: vertex order (a, b, c) becomes (a, c, b),
-    /// so faces keep facing outwards after the mirror.
+    /// Which corner of a game-frame triangle goes first, second and third in the render frame: (a, b, c) becomes
+    /// (a, c, b), so faces keep facing outwards after the mirror. Every upload path uses this order.
     /// </summary>
+    public static ReadOnlySpan<int> UploadCornerOrder => new[] { 0, 2, 1 };
+
+    /// <summary>Copies a triangle index list in <see cref="UploadCornerOrder"/>.</summary>
     public static void FlipWinding(ReadOnlySpan<int> source, Span<int> destination)
     {
         if (destination.Length < source.Length) throw new ArgumentException("Destination is shorter than the source.", nameof(destination));
+        var order = UploadCornerOrder;
         for (int i = 0; i + 2 < source.Length; i += 3)
         {
-            destination[i] = source[i];
-            destination[i + 1] = source[i + 2];
-            destination[i + 2] = source[i + 1];
+            destination[i] = source[i + order[0]];
+            destination[i + 1] = source[i + order[1]];
+            destination[i + 2] = source[i + order[2]];
         }
     }
 }

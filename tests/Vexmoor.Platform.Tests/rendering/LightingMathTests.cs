@@ -1,0 +1,94 @@
+using System.Numerics;
+using Vexmoor.Platform;
+
+namespace Vexmoor.Platform.Tests;
+
+/// <summary>Light choice per object, view-volume culling, fog amounts and frame-time statistics.</summary>
+public class LightingMathTests
+{
+    private static Light MakeLight(HeadlessHost host, string name, Vector3 pos, float intensity, float range, LightType type = LightType.Point)
+    {
+        var l = host.Scene.CreateObject(name).AddComponent<Light>();
+        l.Object.Position = pos;
+        l.Intensity = intensity;
+        l.Range = range;
+        l.Type = type;
+        return l;
+    }
+
+    [Fact]
+    public void Selection_keeps_the_brightest_lights_that_reach_the_object()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("l", _ => { });
+        var target = new Bounds(Vector3.Zero, Vector3.One);
+        var lights = new List<Light>
+        {
+            MakeLight(host, "far", new Vector3(20f, 0f, 0f), 10f, 5f),       // out of reach
+            MakeLight(host, "dim", new Vector3(2f, 0f, 0f), 0.2f, 6f),
+            MakeLight(host, "near", new Vector3(0f, 1f, 0f), 1f, 4f),
+            MakeLight(host, "sun", Vector3.Zero, 5f, 0f, LightType.Directional),
+            MakeLight(host, "strong", new Vector3(0f, 0f, 3f), 3f, 8f),
+            MakeLight(host, "off", new Vector3(0f, 0f, 1f), 0f, 8f),
+        };
+        Span<int> chosen = stackalloc int[2];
+        Span<float> scores = stackalloc float[2];
+        int n = LightSelector.Select(lights, target, chosen, scores);
+        Assert.Equal(2, n);
+        Assert.Equal(new[] { "strong", "near" }, new[] { lights[chosen[0]].Name, lights[chosen[1]].Name });
+
+        Span<int> all = stackalloc int[8];
+        Span<float> allScores = stackalloc float[8];
+        Assert.Equal(3, LightSelector.Select(lights, target, all, allScores));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(1.5f, 0f)]
+    public void Falloff_runs_from_one_at_the_light_to_zero_at_its_range(float x, float expected) =>
+        Assert.Equal(expected, LightSelector.Falloff(x), 5);
+
+    [Fact]
+    public void Frustum_keeps_what_is_ahead_and_drops_what_is_behind_or_beside()
+    {
+        var vp = RenderSpace.ViewMatrix(Vector3.Zero, Quaternion.Identity) * RenderSpace.Projection(60f, 16f / 9f, 0.1f, 50f);
+        var f = new Frustum(vp);
+        Assert.True(f.Intersects(new Bounds(new Vector3(0f, 0f, 10f), Vector3.One)));
+        Assert.False(f.Intersects(new Bounds(new Vector3(0f, 0f, -10f), Vector3.One)));
+        Assert.False(f.Intersects(new Bounds(new Vector3(40f, 0f, 10f), Vector3.One)));
+        Assert.False(f.Intersects(new Bounds(new Vector3(0f, 0f, 60f), Vector3.One)));
+        Assert.True(f.Intersects(Bounds.FromMinMax(new Vector3(-100f, -1f, -1f), new Vector3(100f, 1f, 1f)))); // around the eye
+        Assert.True(f.IntersectsSphere(new Vector3(0f, 0f, -1f), 2f));
+        Assert.False(f.IntersectsSphere(new Vector3(0f, 0f, -5f), 2f));
+    }
+
+    [Theory]
+    [InlineData(FogMode.Linear, 10f, 0.5f)]
+    [InlineData(FogMode.Linear, 30f, 1f)]
+    [InlineData(FogMode.Linear, 2f, 0f)]
+    [InlineData(FogMode.Exponential, 10f, 0.6321206f)]
+    [InlineData(FogMode.ExponentialSquared, 10f, 0.6321206f)]
+    public void Fog_amount_by_mode(FogMode mode, float distance, float expected)
+    {
+        var s = new RenderSettings { Fog = true, FogMode = mode, FogDensity = 0.1f, FogStartDistance = 5f, FogEndDistance = 15f };
+        Assert.Equal(expected, s.FogAmount(distance), 4);
+        s.Fog = false;
+        Assert.Equal(0f, s.FogAmount(distance));
+    }
+
+    [Fact]
+    public void Frame_statistics_use_nearest_rank_percentiles()
+    {
+        var stats = new FrameTimeStats(16);
+        for (int i = 1; i <= 100; i++) stats.Add(i / 1000.0); // 1 … 100 ms
+        stats.Add(double.NaN);
+        Assert.Equal(100, stats.Count);
+        Assert.Equal(0.050, stats.MedianSeconds, 6);
+        Assert.Equal(0.099, stats.Percentile(99), 6);
+        Assert.Equal(0.100, stats.Percentile(100), 6);
+        Assert.Equal((0.100, 99), stats.Worst);
+        Assert.Equal(100 / 5.05, stats.FramesPerSecond, 3);
+        Assert.Contains("p99 99.00 ms", stats.Summary());
+    }
+}
