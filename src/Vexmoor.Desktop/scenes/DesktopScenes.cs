@@ -5,7 +5,7 @@ namespace Vexmoor.Desktop;
 /// <summary>The scenes the executable knows besides the game's own: test scenes for the renderer and the interface.</summary>
 public static class DesktopScenes
 {
-    public static IReadOnlyList<string> Names { get; } = new[] { LitRoomScene.Name, UiTestScene.Name };
+    public static IReadOnlyList<string> Names { get; } = new[] { LitRoomScene.Name, UiTestScene.Name, PlayerTestScene.Name, PlayerTestScene.WalkName };
 
     public static void Register(SceneManager scenes)
     {
