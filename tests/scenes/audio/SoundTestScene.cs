@@ -44,7 +44,7 @@ public sealed class SoundTestPlayer : ScriptComponent
 
     public bool Finished { get; private set; }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var folder = Engine.Content.Resolve("sounds");
         Sounds = Directory.GetFiles(folder, "*" + SoundRecipe.FileSuffix)

@@ -1,7 +1,7 @@
 using Vexmoor.Desktop;
 using Vexmoor.Platform;
 
-namespace Vexmoor.Platform.Tests;
+namespace Vexmoor.Game.Tests.Sound;
 
 public class SoundTestSceneTests
 {
