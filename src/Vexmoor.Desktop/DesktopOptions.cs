@@ -8,7 +8,7 @@ public sealed class DesktopOptions
     public const string Usage = """
         Usage: Vexmoor [options]
 
-          --scene NAME          Start in this scene (default: MainMenu if the game has it, else LitRoom).
+          --scene NAME          Start in this scene (default: MainMenu if the game has it, else PlayerTest).
           --frames N            Quit after N frames and log frame-time statistics.
           --screenshot DIR      Write PNG screenshots into DIR (at --shots frames, or a third, two thirds
                                 and the end of a --frames run); F12 also writes there.

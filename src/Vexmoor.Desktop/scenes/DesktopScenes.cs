@@ -17,5 +17,5 @@ public static class DesktopScenes
 
     /// <summary>The scene to start in: the one asked for, else the game's main menu when it exists, else the lit room.</summary>
     public static string StartScene(SceneManager scenes, string? requested) =>
-        requested ?? (scenes.IsKnown("MainMenu") ? "MainMenu" : LitRoomScene.Name);
+        requested ?? (scenes.IsKnown("MainMenu") ? "MainMenu" : PlayerTestScene.Name);
 }
