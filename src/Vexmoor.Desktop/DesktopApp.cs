@@ -54,7 +54,8 @@ public static class DesktopApp
         var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
         engine.AttachInputDevices(devices);
 
-        Raylib.SetTraceLogLevel(options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
+        var traceLevel = options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(traceLevel);
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -77,7 +78,7 @@ public static class DesktopApp
         RaylibAudioSink? sound = null;
         try
         {
-            if (options.Audio && (sound = RaylibAudioSink.TryOpen(engine.Audio.Mixer.BufferFrames)) is not null) engine.Audio.AttachSink(sound);
+            if (options.Audio && (sound = RaylibAudioSink.TryOpen(engine.Audio.Mixer.BufferFrames, traceLevel)) is not null) engine.Audio.AttachSink(sound);
             renderer = new RaylibRenderer(engine.Content);
             renderer.Post.Enabled = options.PostEffects;
             fonts = new FontLibrary(engine.Content);

@@ -26,10 +26,15 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
         for (int i = 0; i < queue.Length; i++) queue[i] = new float[bufferFrames * 2];
     }
 
-    /// <summary>Opens the default sound device, or returns null (with one warning) when there is none.</summary>
-    public static RaylibAudioSink? TryOpen(int bufferFrames)
+    /// <summary>
+    /// Opens the default sound device, or returns null (with one warning) when there is none. raylib's own complaint
+    /// is held back so a machine without sound gets a single line; <paramref name="logLevel"/> is restored after.
+    /// </summary>
+    public static RaylibAudioSink? TryOpen(int bufferFrames, TraceLogLevel logLevel)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(logLevel);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No sound device: the game runs silently.");
