@@ -46,7 +46,7 @@ public sealed class Animator : Component
     private Vector3[] snapPosition = Array.Empty<Vector3>(), snapScale = Array.Empty<Vector3>();
     private Quaternion[] snapRotation = Array.Empty<Quaternion>();
     private float[] snapFloat = Array.Empty<float>();
-    private HashSet<string>? warned;
+    private HashSet<(char Kind, string Name)>? warned;
 
     /// <summary>The controller played; setting one resets the parameters to its defaults and starts its default state.</summary>
     public AnimatorController? Controller
@@ -179,19 +179,19 @@ public sealed class Animator : Component
         EnsureController();
         if (controller is null)
         {
-            Warn("no-controller", $"Animator on '{Object?.Name}' has no controller.");
+            if (FirstWarning('c', "")) Log.Warning($"Animator on '{Object?.Name}' has no controller.");
             return -1;
         }
         int i = controller.FindParameter(name);
         if (i < 0)
         {
-            Warn("p:" + name, $"Animator on '{Object?.Name}' has no parameter '{name}'.");
+            if (FirstWarning('p', name)) Log.Warning($"Animator on '{Object?.Name}' has no parameter '{name}'.");
             return -1;
         }
         var actual = controller.Parameters[i].Type;
         if (actual != type && actual != alsoAllowed)
         {
-            Warn("t:" + name, $"Animator on '{Object?.Name}': parameter '{name}' is a {actual}, not a {type}.");
+            if (FirstWarning('t', name)) Log.Warning($"Animator on '{Object?.Name}': parameter '{name}' is a {actual}, not a {type}.");
             return -1;
         }
         return i;
@@ -248,11 +248,11 @@ public sealed class Animator : Component
         EnsureController();
         if (controller is null)
         {
-            Warn("no-controller", $"Animator on '{Object?.Name}' has no controller.");
+            if (FirstWarning('c', "")) Log.Warning($"Animator on '{Object?.Name}' has no controller.");
             return -1;
         }
         int s = controller.FindState(stateName);
-        if (s < 0) Warn("s:" + stateName, $"Animator on '{Object?.Name}' has no state '{stateName}'.");
+        if (s < 0 && FirstWarning('s', stateName)) Log.Warning($"Animator on '{Object?.Name}' has no state '{stateName}'.");
         return s;
     }
 
@@ -397,7 +397,7 @@ public sealed class Animator : Component
             var target = key.Path.Length == 0 ? Object : Object.FindChild(key.Path);
             if (target is null)
             {
-                Warn("path:" + key.Path, $"Animator on '{Object.Name}': no child '{key.Path}' to animate.");
+                if (FirstWarning('k', key.Path)) Log.Warning($"Animator on '{Object.Name}': no child '{key.Path}' to animate.");
                 continue;
             }
             if (key.IsFloat)
@@ -444,7 +444,7 @@ public sealed class Animator : Component
                 }
             }
         }
-        Warn("ch:" + target.Name + "/" + channel, $"Animator on '{Object.Name}': '{target.Name}' has no float channel '{channel}'.");
+        if (FirstWarning('f', target.Name + "/" + channel)) Log.Warning($"Animator on '{Object.Name}': '{target.Name}' has no float channel '{channel}'.");
     }
 
     private void ApplyPose()
@@ -520,9 +520,10 @@ public sealed class Animator : Component
         scale = new Vector3(c[b + 10]?.Evaluate(t) ?? rs.X, c[b + 11]?.Evaluate(t) ?? rs.Y, c[b + 12]?.Evaluate(t) ?? rs.Z);
     }
 
-    private void Warn(string key, string message)
+    // Keyed by kind and raw name, so a repeated call with the same missing name allocates nothing.
+    private bool FirstWarning(char kind, string name)
     {
-        warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (warned.Add(key)) Log.Warning(message);
+        warned ??= new HashSet<(char, string)>();
+        return warned.Add((kind, name));
     }
 }

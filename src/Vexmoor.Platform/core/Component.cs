@@ -36,6 +36,7 @@ public abstract class Component
 
     internal bool Created;
     internal bool Tracked;
+    internal bool Destroying;
     // Between its enabled hook and its disabled hook.
     internal bool Running;
     internal bool Started;

@@ -81,17 +81,29 @@ public sealed partial class Engine : IDisposable
             // 2. Fixed steps: hooks, physics, trigger callbacks, as many as the game time owes.
             fixedAccumulator += Time.DeltaTime;
             float step = Time.FixedDeltaTime;
-            int guard = 0;
-            while (fixedAccumulator >= step - 1e-9 && guard++ < 16)
+            int steps = 0;
+            while (fixedAccumulator >= step - 1e-9 && steps < MaxFixedStepsPerFrame)
             {
                 fixedAccumulator -= step;
+                steps++;
                 Time.InFixedStep = true;
                 Time.FixedTime += step;
-                RunPhase(Lifecycle.FixedUpdates, Phase.Fixed);
-                StepPhysics(step);
-                Time.InFixedStep = false;
+                try
+                {
+                    RunPhase(Lifecycle.FixedUpdates, Phase.Fixed);
+                    StepPhysics(step);
+                }
+                catch (Exception e)
+                {
+                    Logger.Write(LogLevel.Error, $"The physics step failed: {e.Message}");
+                }
+                finally
+                {
+                    Time.InFixedStep = false;
+                }
             }
-            if (guard >= 16) fixedAccumulator = 0;
+            // A stall longer than the steps allowed is dropped rather than paid back over the next frames.
+            if (fixedAccumulator >= step) fixedAccumulator = 0;
 
             // 3. Every-frame hooks, in scene order.
             RunPhase(Lifecycle.Updates, Phase.Update);
@@ -115,6 +127,9 @@ public sealed partial class Engine : IDisposable
             inFrame = false;
         }
     }
+
+    /// <summary>Fixed steps run at most per frame; with the frame-time clamp this bounds a slow frame's catch-up.</summary>
+    public const int MaxFixedStepsPerFrame = 16;
 
     private enum Phase { Update, Late, Fixed }
 
@@ -220,7 +235,12 @@ public sealed partial class Engine : IDisposable
     /// <summary>Moves a root object (and its subtree) to the persistent scene so loads leave it alone.</summary>
     public void KeepAcrossSceneLoads(SceneObject root)
     {
-        if (root.Parent is not null) root = root.Root;
+        if (root.Parent is not null)
+        {
+            // Only roots move between scenes; a child is lifted out rather than dragging its whole root along.
+            Logger.Write(LogLevel.Warning, $"'{root.Name}' is kept across scene loads: it leaves its parent '{root.Parent.Name}'.");
+            root.SetParent(null, keepWorldPlacement: true);
+        }
         if (root.Scene is null || root.Scene == PersistentScene) return;
         root.Scene.RemoveRoot(root);
         root.SetSceneRecursive(PersistentScene);
@@ -230,7 +250,13 @@ public sealed partial class Engine : IDisposable
     internal void ReplaceActiveScene(Scene scene)
     {
         var old = activeScene;
-        foreach (var root in old.RootObjects.ToArray()) Lifecycle.DestroyObjectNow(root);
+        // Until empty: a hook of a leaving object may spawn more into the old scene, and those go too.
+        while (old.RootObjects.Count > 0)
+        {
+            var root = old.RootObjects[0];
+            if (root.IsDestroyed) old.RemoveRoot(root);
+            else Lifecycle.DestroyObjectNow(root);
+        }
         activeScene = scene;
     }
 

@@ -24,8 +24,15 @@ public sealed class GameTime
 
     public float TimeScale { get; set; } = 1f;
 
-    /// <summary>Length of one physics step in game seconds.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    private float fixedDeltaTime = 0.02f;
+
+    /// <summary>Length of one physics step in game seconds (at least 0.0001).</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set => fixedDeltaTime = value >= 0.0001f ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be positive.");
+    }
 
     /// <summary>Longest frame the simulation accepts; a longer stall is simulated as this much.</summary>
     public float MaximumDeltaTime { get; set; } = 0.1f;

@@ -140,28 +140,39 @@ internal sealed class Lifecycle
         if ((c.Hooks & HookSet.FixedUpdate) != 0) FixedUpdates.Remove(c);
     }
 
-    /// <summary>Destroys a whole subtree now: disabled hooks for what was running, then destroyed hooks.</summary>
+    /// <summary>
+    /// Destroys a whole subtree now: disabled hooks for what was running, then destroyed hooks. The subtree is
+    /// marked first, so a hook that destroys it again (or a part of it) is a no-op instead of a recursion.
+    /// </summary>
     public void DestroyObjectNow(SceneObject obj)
     {
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || obj.Destroying) return;
+        MarkDestroying(obj);
         if (obj.ActiveInHierarchy && obj.Scene is not null) Deactivated(obj);
         DestroySubtree(obj);
         obj.DetachFromParentForDestroy();
         obj.SetSceneRecursive(null);
     }
 
+    private static void MarkDestroying(SceneObject obj)
+    {
+        obj.Destroying = true;
+        var kids = obj.Children;
+        for (int i = 0; i < kids.Count; i++) MarkDestroying(kids[i]);
+    }
+
     private void DestroySubtree(SceneObject obj)
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++) FinishComponent(comps[i]);
-        var kids = obj.Children;
-        for (int i = 0; i < kids.Count; i++) DestroySubtree(kids[i]);
+        // A hook may re-parent or destroy a child: walk a copy.
+        foreach (var kid in obj.Children.ToArray()) DestroySubtree(kid);
         obj.IsDestroyed = true;
     }
 
     public void DestroyComponentNow(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.Destroying) return;
         if (c.Created && c.IsActiveAndEnabled) Disable(c);
         FinishComponent(c);
         c.Object.RemoveComponentRecord(c);
@@ -169,10 +180,12 @@ internal sealed class Lifecycle
 
     private void FinishComponent(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.Destroying) return;
+        c.Destroying = true;
         RemoveFromFrameLists(c);
-        c.StopAllRoutines();
         if (c.Created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+        // After the hook, so that nothing it started outlives the component.
+        c.StopAllRoutines();
         if (c.Tracked)
         {
             c.Tracked = false;

@@ -31,6 +31,9 @@ public sealed partial class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    // Its destroy has begun (hooks running); a second destroy is ignored.
+    internal bool Destroying;
+
     /// <summary>Set by the destroy request; the object goes at the end of the frame.</summary>
     public bool IsBeingDestroyed { get; internal set; }
 
@@ -49,7 +52,7 @@ public sealed partial class SceneObject
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>Objects marked so are moved to the engine's persistent scene and outlive scene loads.</summary>
-    public void KeepAcrossSceneLoads() => Scene?.Engine.KeepAcrossSceneLoads(Root);
+    public void KeepAcrossSceneLoads() => Scene?.Engine.KeepAcrossSceneLoads(this);
 
     public SceneObject Root
     {
@@ -84,6 +87,8 @@ public sealed partial class SceneObject
     public void SetParent(SceneObject? newParent, bool keepWorldPlacement = true)
     {
         if (newParent == parent || IsDestroyed) return;
+        if (newParent is not null && newParent.IsDestroyed)
+            throw new InvalidOperationException($"Cannot parent '{Name}' under destroyed object '{newParent.Name}'.");
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{newParent!.Name}'.");
 

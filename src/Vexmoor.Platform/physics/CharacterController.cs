@@ -142,11 +142,15 @@ public sealed class CharacterController : Collider
     }
 
     /// <summary>Moves the capsule by a displacement, colliding and sliding; returns where it touched.</summary>
+    private bool warnedInactiveMove;
+
     public CollisionFlags Move(Vector3 motion)
     {
         if (World is null || !IsActiveAndEnabled)
         {
-            Log.Warning($"CharacterController on '{Object?.Name}': Move called while the controller is not active.");
+            // Once per controller: a caller moving it every frame would flood the log.
+            if (!warnedInactiveMove) Log.Warning($"CharacterController on '{Object?.Name}': Move called while the controller is not active.");
+            warnedInactiveMove = true;
             return CollisionFlags.None;
         }
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))

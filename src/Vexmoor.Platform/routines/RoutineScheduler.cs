@@ -15,7 +15,7 @@ public sealed class RoutineScheduler
     internal Routine Start(Component owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);
-        if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
+        if (owner.IsDestroyed || owner.Destroying || !owner.Object.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: '{owner.Object?.Name}' is inactive or destroyed.");
             routine.Stop();
@@ -35,6 +35,7 @@ public sealed class RoutineScheduler
         {
             var r = running[i];
             if (!r.IsRunning || r.LastStepFrame == frame) continue;
+            if (r.Owner.IsDestroyed) { r.Stop(); continue; }
             bool due;
             try
             {

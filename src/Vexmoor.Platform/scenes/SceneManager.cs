@@ -138,7 +138,16 @@ public sealed class SceneManager
         }
         op.Progress = 1f;
         op.IsDone = true;
-        SceneLoaded?.Invoke(scene, op.Mode);
-        op.RaiseCompleted();
+        // Each listener on its own: one that fails must not keep the others from hearing of the new scene.
+        if (SceneLoaded is { } loaded)
+        {
+            foreach (var listener in loaded.GetInvocationList())
+            {
+                try { ((Action<Scene, SceneLoadMode>)listener)(scene, op.Mode); }
+                catch (Exception e) { Log.Error($"A listener of the loaded scene '{op.SceneName}' failed: {e.Message}"); }
+            }
+        }
+        try { op.RaiseCompleted(); }
+        catch (Exception e) { Log.Error($"A listener of the loaded scene '{op.SceneName}' failed: {e.Message}"); }
     }
 }

@@ -17,7 +17,8 @@ public abstract class Tween
         Duration = MathF.Max(0f, duration);
     }
 
-    public float Duration { get; }
+    /// <summary>Seconds one loop takes (a sequence: its appended steps).</summary>
+    public virtual float Duration { get; }
     public float Delay { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
     /// <summary>Number of loops; -1 loops forever.</summary>
@@ -52,14 +53,18 @@ public abstract class Tween
 
     public Tween OnKill(Action action) { onKill += action; return this; }
 
+    private Component? owner;
+
+    /// <summary>Ties the tween to a component: once that is destroyed (its scene unloaded, say) the tween dies quietly.</summary>
+    public Tween SetOwner(Component? component) { owner = component; return this; }
+
     /// <summary>Stops the tween where it is; its completion callback does not run unless <paramref name="complete"/>.</summary>
     public void Kill(bool complete = false)
     {
         if (!IsActive) return;
         if (complete)
         {
-            Begin();
-            Apply(Loops < 0 ? 1f : EndFraction());
+            CompleteNow();
             IsComplete = true;
             onComplete?.Invoke();
             return;
@@ -71,20 +76,27 @@ public abstract class Tween
 
     protected virtual void OnKilled() { }
 
+    /// <summary>Puts the target at its end value (a sequence: finishes every step).</summary>
+    protected virtual void CompleteNow()
+    {
+        Begin();
+        Apply(Loops < 0 ? 1f : EndFraction());
+    }
+
     /// <summary>Total length including delay; infinite for endless loops.</summary>
     public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
 
     /// <summary>Moves the tween on by game seconds; returns false once it has ended.</summary>
-    internal bool Advance(float dt)
+    internal virtual bool Advance(float dt)
     {
         if (!IsActive) return false;
         if (!AdvanceDelay(ref dt)) return true;
-        Begin();
-        if (!IsTargetAlive())
+        if (!IsAlive())
         {
             IsKilled = true;
             return false;
         }
+        Begin();
         Elapsed += dt;
         bool finished = Loops > 0 && Elapsed >= Duration * Loops - 1e-6f;
         if (finished)
@@ -129,6 +141,8 @@ public abstract class Tween
 
     /// <summary>A tween whose target is gone is killed quietly.</summary>
     protected virtual bool IsTargetAlive() => true;
+
+    internal bool IsAlive() => (owner is null || !owner.IsDestroyed) && IsTargetAlive();
 
     // ---- factories ----
 

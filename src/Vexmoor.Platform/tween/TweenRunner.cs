@@ -4,8 +4,8 @@ namespace Vexmoor.Platform;
 public sealed class TweenRunner
 {
     private readonly List<Tween> tweens = new();
-    private bool advancing;
     private readonly List<Tween> added = new();
+    private bool advancing;
 
     public int ActiveCount => tweens.Count + added.Count;
 
@@ -15,14 +15,15 @@ public sealed class TweenRunner
         else tweens.Add(tween);
     }
 
-    /// <summary>A tween taken over by a sequence is no longer advanced on its own.</summary>
+    /// <summary>A tween taken over by a sequence is no longer advanced on its own (it leaves the list after this pass).</summary>
     internal void Adopt(Tween tween)
     {
-        tweens.Remove(tween);
+        tween.InSequence = true;
         added.Remove(tween);
+        if (!advancing) tweens.Remove(tween);
     }
 
-    /// <summary>Kills every tween (scene change, tests).</summary>
+    /// <summary>Kills every tween (tests, shutdown).</summary>
     public void KillAll()
     {
         foreach (var t in tweens) t.Kill();
@@ -39,11 +40,10 @@ public sealed class TweenRunner
             for (int i = 0; i < tweens.Count; i++)
             {
                 var t = tweens[i];
-                if (!t.IsActive) continue;
+                if (!t.IsActive || t.InSequence) continue;
                 try
                 {
-                    if (t is Sequence seq) AdvanceSequence(seq, dt);
-                    else t.Advance(dt);
+                    t.Advance(dt);
                 }
                 catch (Exception e)
                 {
@@ -56,18 +56,11 @@ public sealed class TweenRunner
         {
             advancing = false;
         }
-        tweens.RemoveAll(static t => !t.IsActive);
+        tweens.RemoveAll(static t => !t.IsActive || t.InSequence);
         if (added.Count > 0)
         {
             tweens.AddRange(added);
             added.Clear();
         }
-    }
-
-    private static void AdvanceSequence(Sequence seq, float dt)
-    {
-        // The sequence's own delay runs through the base class; then its steps.
-        if (!seq.AdvanceDelay(ref dt)) return;
-        if (!seq.AdvanceSequence(dt)) seq.Kill(complete: true);
     }
 }

@@ -127,3 +127,63 @@ public class TweenTests
         Assert.DoesNotContain(host.LogLines, l => l.Level == LogLevel.Error);
     }
 }
+
+public class TweenOwnershipAndNestingTests
+{
+    private static HeadlessHost Host()
+    {
+        var host = new HeadlessHost { FrameTime = 0.1f };
+        host.LoadScene("t", s => s.CreateObject("o").AddComponent<Marker>());
+        return host;
+    }
+
+    private sealed class Marker : ScriptComponent { }
+
+    [Fact]
+    public void A_tween_with_an_owner_dies_with_it_and_with_its_scene()
+    {
+        using var host = Host();
+        var owner = host.Scene.FindObjectOfType<Marker>()!;
+        int writes = 0;
+        var t = Tween.Float(0, 1, 1f, _ => writes++).SetLoops(-1, LoopType.Yoyo).SetOwner(owner);
+        host.Step(2);
+        host.LoadScene("next", s => { });
+        int at = writes;
+        host.Step(5);
+        Assert.Equal(at, writes);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
+    public void A_sequence_inside_a_sequence_plays_its_steps()
+    {
+        using var host = Host();
+        float v = 0;
+        var log = new List<string>();
+        var inner = Tween.Sequence();
+        inner.Append(Tween.Float(0, 1, 0.4f, x => v = x).SetEase(Ease.Linear)).AppendCallback(() => log.Add("inner"));
+        var outer = Tween.Sequence();
+        outer.AppendInterval(0.2f).Append(inner).AppendCallback(() => log.Add("outer"));
+        host.Step(4);
+        Assert.Equal(0.5f, v, 3);
+        Assert.Empty(log);
+        host.Step(3);
+        Assert.Equal(1f, v, 3);
+        Assert.Equal(new[] { "inner", "outer" }, log);
+    }
+
+    [Fact]
+    public void Completing_a_sequence_early_finishes_its_steps_in_order()
+    {
+        using var host = Host();
+        float v = 0;
+        var log = new List<string>();
+        var seq = Tween.Sequence();
+        seq.Append(Tween.Float(0, 1, 1f, x => v = x)).AppendCallback(() => log.Add("cb"));
+        seq.OnComplete(() => log.Add("done"));
+        host.Step(1);
+        seq.Kill(complete: true);
+        Assert.Equal(1f, v);
+        Assert.Equal(new[] { "cb", "done" }, log);
+    }
+}
