@@ -57,9 +57,9 @@ public partial class Player
     {
         var crouch = Movement.Crouch;
         float oldCam = CurrentCameraHeight;
-        float t = Clamp01(dt * crouch.crouchingSpeed);
-        CurrentHeight = Lerp(CurrentHeight, IsCrouching ? crouch.crouchHeight : Main.height, t);
-        CurrentCameraHeight = Lerp(CurrentCameraHeight, IsCrouching ? crouch.crouchCameraHeight : Main.cameraHeight, t);
+        float t = MathX.Clamp01(dt * crouch.crouchingSpeed);
+        CurrentHeight = MathX.LerpUnclamped(CurrentHeight, IsCrouching ? crouch.crouchHeight : Main.height, t);
+        CurrentCameraHeight = MathX.LerpUnclamped(CurrentCameraHeight, IsCrouching ? crouch.crouchCameraHeight : Main.cameraHeight, t);
 
         if (!crouch.allowCrouchJump || !IsFalling) return;
         float delta = oldCam - CurrentCameraHeight;
@@ -118,7 +118,7 @@ public partial class Player
             {
                 // A wall carries the player only while it moves towards them, and only horizontally.
                 pv.Y = 0f;
-                if (Vector3.Dot(Normalized(new Vector3(pv.X, 0f, pv.Z)), Normalized(hit.Normal)) <= 0f) pv = Vector3.Zero;
+                if (Vector3.Dot(MathX.NormalizedOrZero(new Vector3(pv.X, 0f, pv.Z)), MathX.NormalizedOrZero(hit.Normal)) <= 0f) pv = Vector3.Zero;
             }
             KinematicMovement += pv;
             KinematicAngles += body.AngularVelocity;

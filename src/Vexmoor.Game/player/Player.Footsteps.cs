@@ -82,7 +82,7 @@ public partial class Player
         if (!TryFootstepData(out var asset, out var data)) return;
         var clip = data.GetRandomLanding();
         float min = asset.LandingMinimumVelocity, max = asset.LandingMaximumVelocity;
-        float a = min == max ? 0f : Clamp01((velocityMagnitude - min) / (max - min));
+        float a = min == max ? 0f : MathX.Clamp01((velocityMagnitude - min) / (max - min));
         a *= asset.LandingVolumeMultiplier;
         if (a <= 0f) return;
         PlayMovementSound(clip, a * Footstep.globalVolume, data.GetRandomPitch());

@@ -35,11 +35,11 @@ public partial class Player
             TargetLookAngles = target;
 
             var l = LookAngles;
-            float a = Clamp01(Dt);
-            float b = Clamp01(controls.mouseSmoothing);
+            float a = MathX.Clamp01(Dt);
+            float b = MathX.Clamp01(controls.mouseSmoothing);
             var n = new Vector2(
-                Lerp(target.X, Lerp(l.X, target.X, a), b),
-                Lerp(target.Y, Lerp(l.Y, target.Y, a), b));
+                MathX.LerpUnclamped(target.X, MathX.LerpUnclamped(l.X, target.X, a), b),
+                MathX.LerpUnclamped(target.Y, MathX.LerpUnclamped(l.Y, target.Y, a), b));
             LookAnglesDelta = n - l;
             LookAngles = n;
         }

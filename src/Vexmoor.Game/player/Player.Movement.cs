@@ -67,9 +67,9 @@ public partial class Player
         float rate = GetCurrentAxis(Controls.horizontalAxis) != 0f || GetCurrentAxis(Controls.verticalAxis) != 0f
             ? mv.acceleration
             : mv.deceleration;
-        if (wish.Length() > 1f) wish = Normalized(wish);
+        if (wish.Length() > 1f) wish = MathX.NormalizedOrZero(wish);
 
-        NormalizedDesiredMovement = Lerp(NormalizedDesiredMovement, wish, Clamp01(rate * dt));
+        NormalizedDesiredMovement = MathX.LerpUnclamped(NormalizedDesiredMovement, wish, MathX.Clamp01(rate * dt));
         NormalizedDesiredWorldMovement = ToWorld(NormalizedDesiredMovement);
         DesiredMovement = NormalizedDesiredMovement * mv.speed;
 
@@ -77,9 +77,9 @@ public partial class Player
         if (IsCrouching) (target, k) = (mv.Crouch.speedMultiplier, mv.deceleration);
         else if (IsSprinting) (target, k) = (mv.Sprint.speedMultiplier, mv.acceleration);
         else (target, k) = (1f, mv.acceleration);
-        CurrentSpeedMultiplier = Lerp(CurrentSpeedMultiplier, target, Clamp01(dt * k));
+        CurrentSpeedMultiplier = MathX.LerpUnclamped(CurrentSpeedMultiplier, target, MathX.Clamp01(dt * k));
 
-        CurrentSlopeSpeedMultiplier = Lerp(CurrentSlopeSpeedMultiplier, SlopeTarget(), Clamp01(dt * mv.acceleration));
+        CurrentSlopeSpeedMultiplier = MathX.LerpUnclamped(CurrentSlopeSpeedMultiplier, SlopeTarget(), MathX.Clamp01(dt * mv.acceleration));
 
         DesiredMovement *= CurrentSpeedMultiplier * CurrentSlopeSpeedMultiplier;
         DesiredWorldMovement = ToWorld(DesiredMovement);
@@ -104,7 +104,7 @@ public partial class Player
         {
             float angle = Math.Clamp(AngleBetween(Up, ground.Normal), 0f, 90f);
             float limit = SlopeLimit;
-            float t = limit == 0f ? 0f : Clamp01(angle / limit);
+            float t = limit == 0f ? 0f : MathX.Clamp01(angle / limit);
             return curve.Evaluate(t);
         }
         return curve.Evaluate(0f);
@@ -141,7 +141,7 @@ public partial class Player
             if (mv.smartStrafing)
             {
                 var wishW = ToWorld(new Vector3(GetCurrentAxis("Horizontal"), 0f, GetCurrentAxis("Vertical")));
-                if (wishW.Length() > 1f) wishW = Normalized(wishW);
+                if (wishW.Length() > 1f) wishW = MathX.NormalizedOrZero(wishW);
                 FinalMovement += AirAccelerate(wishW, PlanarVelocity, mv.airAccelerate) * dt;
             }
             if (mv.verticalStrafing)
@@ -166,12 +166,12 @@ public partial class Player
     /// </summary>
     protected Vector3 AirAccelerate(Vector3 wishDir, Vector3 velocity, float accelerate)
     {
-        var vn = Normalized(velocity);
+        var vn = MathX.NormalizedOrZero(velocity);
         var forward = Object.Forward;
         float d = Vector3.Dot(wishDir, vn);
         float f = Vector3.Dot(forward, vn);
-        var a = Lerp(wishDir, forward * 0.001f * accelerate, Clamp01(d)) * accelerate;
-        float k = Clamp01(1f + (d - 1f) * Clamp01(f * f * f));
+        var a = MathX.LerpUnclamped(wishDir, forward * 0.001f * accelerate, MathX.Clamp01(d)) * accelerate;
+        float k = MathX.Clamp01(1f + (d - 1f) * MathX.Clamp01(f * f * f));
         return a * (1f - k);
     }
 
@@ -196,7 +196,7 @@ public partial class Player
             var km = KinematicMovement;
             if (NonZero(km) && NonZero(new Vector3(km.X, 0f, km.Z)))
             {
-                var n = Normalized(km);
+                var n = MathX.NormalizedOrZero(km);
                 cc.Move(n * skin);
                 cc.Move(KinematicMovement * catchUp * sweep);
                 cc.Move(-KinematicMovement * catchUp * sweep);

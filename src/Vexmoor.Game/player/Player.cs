@@ -334,18 +334,6 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
 
     private static bool NonZero(Vector3 v) => v.LengthSquared() > 0f;
 
-    private static Vector3 Normalized(Vector3 v)
-    {
-        float len = v.Length();
-        return len > 0.00001f ? v / len : Vector3.Zero;
-    }
-
-    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
-
-    private static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
-
-    private static float Clamp01(float x) => MathF.Min(MathF.Max(x, 0f), 1f);
-
     /// <summary>Angle in degrees between two vectors; 0 when either is (nearly) zero.</summary>
     private static float AngleBetween(Vector3 a, Vector3 b)
     {

@@ -187,8 +187,7 @@ public sealed partial class Engine : IDisposable
             return ActiveScene.Add(obj);
         }
         // Placed before joining, so its created hooks already see where it stands.
-        obj.LocalPosition = parent.InverseTransformPoint(position);
-        obj.LocalRotation = System.Numerics.Quaternion.Inverse(parent.Rotation) * rotation;
+        (obj.LocalPosition, obj.LocalRotation) = SceneObject.ToLocal(parent, position, rotation);
         return parent.Scene!.Add(obj, parent);
     }
 

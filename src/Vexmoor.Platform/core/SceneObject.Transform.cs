@@ -78,18 +78,15 @@ public sealed partial class SceneObject
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (parent is null)
-        {
-            localPosition = position;
-            localRotation = Quaternion.Normalize(rotation);
-        }
-        else
-        {
-            localPosition = parent.InverseTransformPoint(position);
-            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
-        }
+        (localPosition, localRotation) = ToLocal(parent, position, rotation);
         MarkTransformChanged();
     }
+
+    /// <summary>A world position and rotation as local values under <paramref name="parent"/> (the world when null).</summary>
+    internal static (Vector3 Position, Quaternion Rotation) ToLocal(SceneObject? parent, Vector3 position, Quaternion rotation) =>
+        parent is null
+            ? (position, Quaternion.Normalize(rotation))
+            : (parent.InverseTransformPoint(position), Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation));
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -144,18 +141,8 @@ public sealed partial class SceneObject
 
     private void SetWorldPlacement(Vector3 pos, Quaternion rot, Vector3 scale)
     {
-        if (parent is null)
-        {
-            localPosition = pos;
-            localRotation = rot;
-            localScale = scale;
-        }
-        else
-        {
-            localPosition = parent.InverseTransformPoint(pos);
-            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
-            localScale = scale / SafeScale(parent.LossyScale);
-        }
+        (localPosition, localRotation) = ToLocal(parent, pos, rot);
+        localScale = parent is null ? scale : scale / SafeScale(parent.LossyScale);
         MarkTransformChanged();
     }
 

@@ -12,6 +12,7 @@ public static class MathX
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 
     public static float InverseLerp(float a, float b, float v) =>
         MathF.Abs(b - a) < Epsilon ? 0f : Clamp01((v - a) / (b - a));
