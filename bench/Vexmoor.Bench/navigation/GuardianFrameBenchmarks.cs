@@ -21,7 +21,7 @@ public class GuardianFrameBenchmarks
         public Vector3 A, B;
         private bool toB = true;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             var goal = toB ? B : A;
             Animator.SetBool("Walk", true);

@@ -90,9 +90,9 @@ public sealed class FrameAttribution
             if (!c.InFrameLists || c.IsDestroyed) continue;
             Count(hook, c.GetType(), hook switch
             {
-                "OnUpdate" => c.OnUpdate,
-                "OnLateUpdate" => c.OnLateUpdate,
-                _ => c.OnFixedUpdate,
+                "OnUpdate" => c.RunUpdate,
+                "OnLateUpdate" => c.RunLateUpdate,
+                _ => c.RunFixedUpdate,
             });
         }
     }

@@ -73,7 +73,7 @@ public sealed class Animator : Component
 
     private string? triedPath;
 
-    protected internal override void OnCreated() => EnsureController();
+    protected override void OnCreated() => EnsureController();
 
     /// <summary>Loads <see cref="controllerPath"/> once it is set (scene files and code may set it after the animator joins).</summary>
     private void EnsureController()
@@ -87,7 +87,7 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (posedFrame == Time.FrameCount) return;
         posedFrame = Time.FrameCount;

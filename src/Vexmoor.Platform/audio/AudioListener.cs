@@ -5,9 +5,9 @@ public sealed class AudioListener : Component
 {
     private AudioSystem? system;
 
-    protected internal override void OnEnabled() => (system ??= Engine.Audio).AddListener(this);
+    protected override void OnEnabled() => (system ??= Engine.Audio).AddListener(this);
 
-    protected internal override void OnDisabled() => system?.RemoveListener(this);
+    protected override void OnDisabled() => system?.RemoveListener(this);
 
-    protected internal override void OnDestroyed() => system?.RemoveListener(this);
+    protected override void OnDestroyed() => system?.RemoveListener(this);
 }

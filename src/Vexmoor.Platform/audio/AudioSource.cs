@@ -131,14 +131,14 @@ public sealed class AudioSource : Component, IVolumeTarget
         oneShots.Clear();
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (PlayOnStart && clip is not null) Play();
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 
-    protected internal override void OnDestroyed() => Stop();
+    protected override void OnDestroyed() => Stop();
 
     /// <summary>Once a frame: place the voices for this listener pose; false once nothing is sounding.</summary>
     internal bool UpdateVoices(in ListenerPose listener)

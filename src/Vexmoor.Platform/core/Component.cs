@@ -60,16 +60,28 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
 
     // ---- hooks ----
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnFixedUpdate() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnFixedUpdate() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnDestroyed() { }
+
+    // The engine calls hooks through these, so that every assembly overrides them the same way (protected override).
+    internal void RunCreated() => OnCreated();
+    internal void RunEnabled() => OnEnabled();
+    internal void RunDisabled() => OnDisabled();
+    internal void RunStart() => OnStart();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunFixedUpdate() => OnFixedUpdate();
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void RunDestroyed() => OnDestroyed();
 
     // ---- routines ----
 

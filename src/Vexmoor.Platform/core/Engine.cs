@@ -145,9 +145,9 @@ public sealed partial class Engine : IDisposable
             {
                 switch (phase)
                 {
-                    case Phase.Update: c.OnUpdate(); break;
-                    case Phase.Late: c.OnLateUpdate(); break;
-                    default: c.OnFixedUpdate(); break;
+                    case Phase.Update: c.RunUpdate(); break;
+                    case Phase.Late: c.RunLateUpdate(); break;
+                    default: c.RunFixedUpdate(); break;
                 }
             }
             catch (Exception e)

@@ -23,10 +23,10 @@ internal static class HookScan
     private static HookSet Scan(Type type)
     {
         var set = HookSet.None;
-        if (Overrides(type, nameof(Component.OnUpdate))) set |= HookSet.Update;
-        if (Overrides(type, nameof(Component.OnLateUpdate))) set |= HookSet.LateUpdate;
-        if (Overrides(type, nameof(Component.OnFixedUpdate))) set |= HookSet.FixedUpdate;
-        if (Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerExit))) set |= HookSet.Trigger;
+        if (Overrides(type, "OnUpdate")) set |= HookSet.Update;
+        if (Overrides(type, "OnLateUpdate")) set |= HookSet.LateUpdate;
+        if (Overrides(type, "OnFixedUpdate")) set |= HookSet.FixedUpdate;
+        if (Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerExit")) set |= HookSet.Trigger;
         return set;
     }
 

@@ -71,14 +71,14 @@ internal sealed class Lifecycle
     {
         c.Created = true;
         c.Hooks = HookScan.Of(c.GetType());
-        Call(c, static x => x.OnCreated(), "OnCreated");
+        Call(c, static x => x.RunCreated(), "OnCreated");
     }
 
     public void Enable(Component c)
     {
         if (c.Running) return;
         c.Running = true;
-        Call(c, static x => x.OnEnabled(), "OnEnabled");
+        Call(c, static x => x.RunEnabled(), "OnEnabled");
         if (c.IsDestroyed || !c.IsActiveAndEnabled) return;
         if (!c.Started)
         {
@@ -96,7 +96,7 @@ internal sealed class Lifecycle
         if (!c.Running) return;
         c.Running = false;
         RemoveFromFrameLists(c);
-        Call(c, static x => x.OnDisabled(), "OnDisabled");
+        Call(c, static x => x.RunDisabled(), "OnDisabled");
     }
 
     /// <summary>"Before first frame" hooks of everything enabled since the last frame began.</summary>
@@ -115,7 +115,7 @@ internal sealed class Lifecycle
                 c.PendingStart = false;
                 if (c.Started || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
-                Call(c, static x => x.OnStart(), "OnStart");
+                Call(c, static x => x.RunStart(), "OnStart");
                 if (c.IsActiveAndEnabled) AddToFrameLists(c);
             }
             // Components enabled by a start hook start in this same pass.
@@ -183,7 +183,7 @@ internal sealed class Lifecycle
         if (c.IsDestroyed || c.Destroying) return;
         c.Destroying = true;
         RemoveFromFrameLists(c);
-        if (c.Created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+        if (c.Created) Call(c, static x => x.RunDestroyed(), "OnDestroyed");
         // After the hook, so that nothing it started outlives the component.
         c.StopAllRoutines();
         if (c.Tracked)

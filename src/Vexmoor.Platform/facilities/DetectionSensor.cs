@@ -47,7 +47,7 @@ public sealed class DetectionSensor : Component
 
     public bool IsDetected(SceneObject obj) => detected.Contains(obj);
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         sinceRefresh += Time.DeltaTime;
         if (refreshed && sinceRefresh < refreshInterval - 1e-5f) return;
@@ -55,7 +55,7 @@ public sealed class DetectionSensor : Component
         Refresh();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         detected.Clear();
         refreshed = false;

@@ -37,7 +37,7 @@ public sealed class HeadLookAt : Component
 
     public float CurrentPitch { get; private set; }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         var h = ResolveHead();
         if (h is null) return;

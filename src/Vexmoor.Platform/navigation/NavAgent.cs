@@ -95,11 +95,11 @@ public sealed class NavAgent : Component
         for (int i = cornerIndex; i < corners.Count; i++) into.Add(corners[i]);
     }
 
-    protected internal override void OnEnabled() => Engine.Navigation.Register(this);
+    protected override void OnEnabled() => Engine.Navigation.Register(this);
 
-    protected internal override void OnDisabled() => Engine.Navigation.Unregister(this);
+    protected override void OnDisabled() => Engine.Navigation.Unregister(this);
 
-    protected internal override void OnStart() => EnsurePlaced();
+    protected override void OnStart() => EnsurePlaced();
 
     /// <summary>Finds a path to <paramref name="target"/> (or the reachable point nearest to it) and starts following it.</summary>
     /// <returns>False when the agent is not on a surface.</returns>
@@ -192,7 +192,7 @@ public sealed class NavAgent : Component
         return true;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!EnsurePlaced()) return;
         float dt = Time.DeltaTime;

@@ -32,7 +32,7 @@ public sealed class NavSurfaceBaker : Component
         CellSize = cellSize,
     };
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (debugDraw) Engine.Navigation.DebugDraw = true;
     }

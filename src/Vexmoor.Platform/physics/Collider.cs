@@ -73,11 +73,11 @@ public abstract class Collider : Component
         }
     }
 
-    protected internal override void OnEnabled() => Engine.Physics.Register(this);
+    protected override void OnEnabled() => Engine.Physics.Register(this);
 
-    protected internal override void OnDisabled() => World?.Unregister(this);
+    protected override void OnDisabled() => World?.Unregister(this);
 
-    protected internal override void OnDestroyed() => World?.Unregister(this);
+    protected override void OnDestroyed() => World?.Unregister(this);
 
     /// <summary>Settings that shape the collider changed: rebuild it if it is in physics.</summary>
     protected void ShapeChanged() => World?.Rebuild(this);

@@ -168,8 +168,8 @@ public sealed partial class PhysicsWorld
             if ((c.Hooks & HookSet.Trigger) == 0 || !c.IsActiveAndEnabled) continue;
             try
             {
-                if (enter) c.OnTriggerEnter(other);
-                else c.OnTriggerExit(other);
+                if (enter) c.RunTriggerEnter(other);
+                else c.RunTriggerExit(other);
             }
             catch (Exception e)
             {

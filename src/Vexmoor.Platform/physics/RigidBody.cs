@@ -214,11 +214,11 @@ public sealed class RigidBody : Component
         };
     }
 
-    protected internal override void OnEnabled() => Engine.Physics.Register(this);
+    protected override void OnEnabled() => Engine.Physics.Register(this);
 
-    protected internal override void OnDisabled() => World?.Unregister(this);
+    protected override void OnDisabled() => World?.Unregister(this);
 
-    protected internal override void OnDestroyed() => World?.Unregister(this);
+    protected override void OnDestroyed() => World?.Unregister(this);
 
     /// <summary>Called when the physics body is made, to hand over the settings kept while there was none.</summary>
     internal void Configure(JRigidBody body)

@@ -76,11 +76,11 @@ public sealed class Camera : Component
         return RenderSpace.WorldToScreen(world, Object.Position, Object.Rotation, FieldOfView, Aspect, NearClip, FarClip, w, h);
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         world = Engine.Rendering;
         world.Add(this);
     }
 
-    protected internal override void OnDisabled() => world?.Remove(this);
+    protected override void OnDisabled() => world?.Remove(this);
 }

@@ -48,11 +48,11 @@ public sealed class Light : Component
     /// <summary>Whether it gives any light this frame.</summary>
     public bool IsLit => Intensity > 0f && Color.MaxComponent > 0f && (Type == LightType.Directional || Range > 0f);
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         world = Engine.Rendering;
         world.Add(this);
     }
 
-    protected internal override void OnDisabled() => world?.Remove(this);
+    protected override void OnDisabled() => world?.Remove(this);
 }

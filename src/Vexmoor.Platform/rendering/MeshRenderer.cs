@@ -64,11 +64,11 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         world = Engine.Rendering;
         world.Add(this);
     }
 
-    protected internal override void OnDisabled() => world?.Remove(this);
+    protected override void OnDisabled() => world?.Remove(this);
 }

@@ -18,7 +18,7 @@ public sealed class SceneLighting : Component
     /// <summary>A material of the "Sky" shader, or none.</summary>
     public Material? Skybox;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         var s = Engine.Rendering.Settings;
         s.AmbientColor = AmbientColor;

@@ -26,12 +26,12 @@ public sealed class Canvas : Component
 
     internal bool IsRoot => Object.Parent?.GetComponentInParent<Canvas>() is null;
 
-    protected internal override void OnEnabled() => Engine.Ui.Register(this);
+    protected override void OnEnabled() => Engine.Ui.Register(this);
 
     // Whichever canvas updates first in a frame hands that frame's pointers to every canvas.
-    protected internal override void OnUpdate() => Engine.Ui.ProcessFrameInput();
+    protected override void OnUpdate() => Engine.Ui.ProcessFrameInput();
 
-    protected internal override void OnDisabled() => Engine.Ui.Unregister(this);
+    protected override void OnDisabled() => Engine.Ui.Unregister(this);
 
-    protected internal override void OnDestroyed() => Engine.Ui.Unregister(this);
+    protected override void OnDestroyed() => Engine.Ui.Unregister(this);
 }

@@ -77,19 +77,19 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         else Show();
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         value = Constrain(value);
         RefreshShownValue();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         base.OnDisabled();
         Hide();
     }
 
-    protected internal override void OnDestroyed() => Hide();
+    protected override void OnDestroyed() => Hide();
 
     /// <summary>Opens the list of options on top of the root canvas.</summary>
     public void Show()

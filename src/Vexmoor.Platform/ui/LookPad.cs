@@ -42,7 +42,7 @@ public sealed class LookPad : Component, IPointerPressHandler, IDragHandler
     }
 
     // After the frame's pointers were handled: this frame's motion is read by the next frame's input poll.
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         var v = new Vector2(motion.X, -motion.Y) * Sensitivity;
         motion = Vector2.Zero;
@@ -54,7 +54,7 @@ public sealed class LookPad : Component, IPointerPressHandler, IDragHandler
         input.SetVirtualAxis(VerticalAxis, v.Y);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         pointerId = null;
         motion = Vector2.Zero;

@@ -80,9 +80,9 @@ public abstract class Selectable : Component, IPointerHoverHandler, IPointerPres
         RefreshLook();
     }
 
-    protected internal override void OnEnabled() => RefreshLook();
+    protected override void OnEnabled() => RefreshLook();
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         pressingPointers.Clear();
         hoverCount = 0;

@@ -56,7 +56,7 @@ public sealed class Slider : Selectable, IDragHandler
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         // Range and value may arrive from a scene file in any order; settle the value once they all have.
         value = Constrain(value);

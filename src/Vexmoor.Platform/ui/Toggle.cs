@@ -33,7 +33,7 @@ public class Toggle : Selectable, IPointerClickHandler
         IsOn = !IsOn;
     }
 
-    protected internal override void OnCreated() => ShowState();
+    protected override void OnCreated() => ShowState();
 
     private void Set(bool value, bool notify)
     {

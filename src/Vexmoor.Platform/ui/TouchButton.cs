@@ -33,7 +33,7 @@ public class TouchButton : Button
         if (!IsPressed) Release();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         base.OnDisabled();
         Release();

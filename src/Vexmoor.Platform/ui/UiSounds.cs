@@ -17,14 +17,14 @@ public sealed class UiSounds : Component
 
     public AudioGroup Group { get; set; } = AudioGroup.Effects;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         source = GetComponent<AudioSource>() ?? Object.AddComponent(new AudioSource { PlayOnStart = false }) as AudioSource;
         handler ??= Play;
         Engine.Ui.Clicked += handler;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (handler is not null) Engine.Ui.Clicked -= handler;
     }

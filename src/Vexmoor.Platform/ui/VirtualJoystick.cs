@@ -47,7 +47,7 @@ public sealed class VirtualJoystick : Component, IPointerPressHandler, IDragHand
         Apply(Vector2.Zero, Vector2.Zero);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         pointerId = null;
         if (Value != Vector2.Zero) Apply(Vector2.Zero, Vector2.Zero);

@@ -9,9 +9,9 @@ public class DestroyEdgeTests
     {
         public Action<Hooks>? Destroyed, Disabled;
         public int DestroyedCount, Updates;
-        protected internal override void OnUpdate() => Updates++;
-        protected internal override void OnDisabled() => Disabled?.Invoke(this);
-        protected internal override void OnDestroyed() { DestroyedCount++; Destroyed?.Invoke(this); }
+        protected override void OnUpdate() => Updates++;
+        protected override void OnDisabled() => Disabled?.Invoke(this);
+        protected override void OnDestroyed() { DestroyedCount++; Destroyed?.Invoke(this); }
     }
 
     [Theory]

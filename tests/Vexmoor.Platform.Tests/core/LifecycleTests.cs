@@ -10,14 +10,14 @@ public class LifecycleTests
         public List<string> Journal = null!;
         public Action<Probe>? OnUpdateAction;
         private void Note(string hook) => Journal.Add($"{Object.Name}:{hook}");
-        protected internal override void OnCreated() => Note("created");
-        protected internal override void OnEnabled() => Note("enabled");
-        protected internal override void OnDisabled() => Note("disabled");
-        protected internal override void OnStart() => Note("start");
-        protected internal override void OnUpdate() { Note("update"); OnUpdateAction?.Invoke(this); }
-        protected internal override void OnLateUpdate() => Note("late");
-        protected internal override void OnFixedUpdate() => Note("fixed");
-        protected internal override void OnDestroyed() => Note("destroyed");
+        protected override void OnCreated() => Note("created");
+        protected override void OnEnabled() => Note("enabled");
+        protected override void OnDisabled() => Note("disabled");
+        protected override void OnStart() => Note("start");
+        protected override void OnUpdate() { Note("update"); OnUpdateAction?.Invoke(this); }
+        protected override void OnLateUpdate() => Note("late");
+        protected override void OnFixedUpdate() => Note("fixed");
+        protected override void OnDestroyed() => Note("destroyed");
     }
 
     private static Probe AddProbe(SceneObject obj, List<string> journal)
@@ -253,7 +253,7 @@ public class SearchDuringCreationTests
     private sealed class Seeker : ScriptComponent
     {
         public Target? Found;
-        protected internal override void OnCreated() => Found = Scene.FindObjectOfType<Target>();
+        protected override void OnCreated() => Found = Scene.FindObjectOfType<Target>();
     }
 
     private sealed class Target : ScriptComponent { }
@@ -281,9 +281,9 @@ public class ReactivationBeforeFirstFrameTests
     private sealed class Counter : ScriptComponent
     {
         public int Enabled, Disabled, Started;
-        protected internal override void OnEnabled() => Enabled++;
-        protected internal override void OnDisabled() => Disabled++;
-        protected internal override void OnStart() => Started++;
+        protected override void OnEnabled() => Enabled++;
+        protected override void OnDisabled() => Disabled++;
+        protected override void OnStart() => Started++;
     }
 
     [Fact]

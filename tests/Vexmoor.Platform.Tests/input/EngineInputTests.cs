@@ -7,7 +7,7 @@ public class EngineInputTests
     private sealed class JumpReader : ScriptComponent
     {
         public readonly List<bool> Downs = new();
-        protected internal override void OnUpdate() => Downs.Add(Engine.Current.Input.GetButtonDown("Jump"));
+        protected override void OnUpdate() => Downs.Add(Engine.Current.Input.GetButtonDown("Jump"));
     }
 
     [Fact]

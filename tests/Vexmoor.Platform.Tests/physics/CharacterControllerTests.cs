@@ -295,7 +295,7 @@ public class CharacterControllerTests
         public Vector3 Velocity;
         public Vector3 Spin;
 
-        protected internal override void OnFixedUpdate()
+        protected override void OnFixedUpdate()
         {
             var rb = GetComponent<RigidBody>()!;
             float dt = Time.FixedDeltaTime;

@@ -164,7 +164,7 @@ public class RigidBodyTests
     {
         public Vector3 Velocity;
 
-        protected internal override void OnFixedUpdate()
+        protected override void OnFixedUpdate()
         {
             var rb = GetComponent<RigidBody>()!;
             rb.MovePosition(rb.Position + Velocity * Time.FixedDeltaTime);

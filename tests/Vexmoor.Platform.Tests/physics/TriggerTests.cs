@@ -9,9 +9,9 @@ public class TriggerTests
     {
         public readonly List<string> Events = new();
 
-        protected internal override void OnTriggerEnter(Collider other) => Events.Add($"enter:{other.Name}({other.Tag},{other.Object.Layer})");
+        protected override void OnTriggerEnter(Collider other) => Events.Add($"enter:{other.Name}({other.Tag},{other.Object.Layer})");
 
-        protected internal override void OnTriggerExit(Collider other) => Events.Add($"exit:{other.Name}");
+        protected override void OnTriggerExit(Collider other) => Events.Add($"exit:{other.Name}");
     }
 
     private static (Recorder Zone, BoxCollider Collider) Zone(TestWorld w, Vector3 center, Vector3 size)
@@ -118,6 +118,6 @@ public class TriggerTests
 
     private sealed class Thrower : ScriptComponent
     {
-        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+        protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
 }

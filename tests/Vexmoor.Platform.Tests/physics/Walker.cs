@@ -18,7 +18,7 @@ internal sealed class Walker : ScriptComponent, ICapsuleHitReceiver
 
     public CharacterController Controller => GetComponent<CharacterController>()!;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var cc = Controller;
         float dt = Time.DeltaTime;

@@ -95,6 +95,6 @@ public class SceneLoadingTests
 
     private sealed class Loader(Action onUpdate) : ScriptComponent
     {
-        protected internal override void OnUpdate() => onUpdate();
+        protected override void OnUpdate() => onUpdate();
     }
 }

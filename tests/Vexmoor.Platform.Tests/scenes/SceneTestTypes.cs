@@ -107,7 +107,7 @@ public sealed class CreatedProbe : ScriptComponent
     public TestDoor? door;
     public string? Seen;
 
-    protected internal override void OnCreated() =>
+    protected override void OnCreated() =>
         Seen = $"target={target?.Name} in {target?.Scene?.Name}, door speed={door?.speed}";
 }
 
