@@ -54,8 +54,8 @@ vec3 shade(vec3 n, vec3 r, vec3 l, vec3 radiance, vec3 albedo, float shininess, 
 {
     float ndl = dot(n, l);
     float x = max(dot(r, l), 0.0);
-    float spec = ndl > 0.0 ? x / (shininess - shininess * x + x) * specScale : 0.0;
-    return radiance * (albedo * max((ndl + 0.15) / 1.15, 0.0) + vec3(spec));
+    float specular = ndl > 0.0 ? x / (shininess - shininess * x + x) * specScale : 0.0;
+    return radiance * (albedo * max((ndl + 0.15) / 1.15, 0.0) + vec3(specular));
 }
 
 vec4 albedoSample(vec3 n)

@@ -32,6 +32,12 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
     /// </summary>
     public static RaylibAudioSink? TryOpen(int bufferFrames, TraceLogLevel logLevel)
     {
+        if (NoSoundSystem())
+        {
+            // Probing would only make the sound libraries print their own errors first.
+            Log.Warning("No sound device: the game runs silently.");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(logLevel);
@@ -44,6 +50,28 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
         var stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, 2);
         Raylib.PlayAudioStream(stream);
         return new RaylibAudioSink(stream, bufferFrames);
+    }
+
+    /// <summary>
+    /// On Linux: no sound card and no sound server to reach (containers, CI machines). Anywhere else, or when in
+    /// doubt, the device is tried.
+    /// </summary>
+    private static bool NoSoundSystem()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return false;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return false;
+        const string cards = "/proc/asound/cards";
+        try
+        {
+            return !File.Exists(cards) || File.ReadAllText(cards).Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     public int BuffersToMix(int byGameTime)

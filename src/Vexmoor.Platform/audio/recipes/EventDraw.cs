@@ -26,7 +26,7 @@ internal sealed class EventDraw
     public double[] ModeFreq = [], ModeDecay = [], ModeGain = [];
     public FilterDraw[] Filters = [];
 
-    public static EventDraw From(LayerSpec l, LayerEvent ev, double defaultLength, ref SynthRandom r)
+    public static EventDraw From(LayerDef l, LayerEvent ev, double defaultLength, ref SynthRandom r)
     {
         var s = l.Source;
         var d = new EventDraw

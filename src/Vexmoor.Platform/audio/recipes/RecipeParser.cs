@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Vexmoor.Platform;
 
-/// <summary>Reads recipe JSON into <see cref="RecipeSpec"/>; every error names the file and the JSON path.</summary>
+/// <summary>Reads recipe JSON into <see cref="RecipeDef"/>; every error names the file and the JSON path.</summary>
 internal sealed class RecipeParser
 {
     private const double MaxSeconds = 120;
@@ -11,7 +11,7 @@ internal sealed class RecipeParser
 
     private RecipeParser(string file) => this.file = file;
 
-    public static RecipeSpec Parse(string json, string file, string defaultName)
+    public static RecipeDef Parse(string json, string file, string defaultName)
     {
         JsonDocument doc;
         try
@@ -25,11 +25,11 @@ internal sealed class RecipeParser
         using (doc) return new RecipeParser(file).Recipe(doc.RootElement, defaultName);
     }
 
-    private RecipeSpec Recipe(JsonElement e, string defaultName)
+    private RecipeDef Recipe(JsonElement e, string defaultName)
     {
         const string p = "$";
         Obj(e, p, "name", "seed", "variants", "length", "channels", "loop", "loopCrossfade", "peak", "reverb", "layers");
-        var r = new RecipeSpec
+        var r = new RecipeDef
         {
             Name = Str(e, p, "name") ?? defaultName,
             Seed = (ulong)Int(e, p, "seed", 1, 0, int.MaxValue),
@@ -47,10 +47,10 @@ internal sealed class RecipeParser
         return r;
     }
 
-    private LayerSpec Layer(JsonElement e, string p)
+    private LayerDef Layer(JsonElement e, string p)
     {
         Obj(e, p, "source", "start", "length", "gain", "pan", "stereo", "envelope", "ampMod", "resonators", "modes", "filters", "drive", "repeat", "pattern");
-        var l = new LayerSpec
+        var l = new LayerDef
         {
             Start = Rng(e, p, "start", 0, 0, MaxSeconds),
             Length = e.TryGetProperty("length", out _) ? Rng(e, p, "length", null, 0.001, MaxSeconds) : null,
@@ -68,14 +68,14 @@ internal sealed class RecipeParser
         {
             string rp = $"{p}.resonators[{i}]";
             if (res[i].ValueKind != JsonValueKind.Array || res[i].GetArrayLength() != 3) Fail(rp, "expected [frequency, q, gain]");
-            l.Resonators.Add(new ResonatorSpec(Rng(res[i][0], rp + "[0]", 10, 20000), Rng(res[i][1], rp + "[1]", 0.1, 500), Rng(res[i][2], rp + "[2]", 0, 100)));
+            l.Resonators.Add(new ResonatorDef(Rng(res[i][0], rp + "[0]", 10, 20000), Rng(res[i][1], rp + "[1]", 0.1, 500), Rng(res[i][2], rp + "[2]", 0, 100)));
         }
         var modes = Arr(e, p, "modes");
         for (int i = 0; i < modes.Count; i++)
         {
             string mp = $"{p}.modes[{i}]";
             if (modes[i].ValueKind != JsonValueKind.Array || modes[i].GetArrayLength() != 3) Fail(mp, "expected [frequency, decay seconds, gain]");
-            l.Modes.Add(new ModeSpec(Rng(modes[i][0], mp + "[0]", 10, 20000), Rng(modes[i][1], mp + "[1]", 0.001, 30), Rng(modes[i][2], mp + "[2]", 0, 100)));
+            l.Modes.Add(new ModeDef(Rng(modes[i][0], mp + "[0]", 10, 20000), Rng(modes[i][1], mp + "[1]", 0.001, 30), Rng(modes[i][2], mp + "[2]", 0, 100)));
         }
         var filters = Arr(e, p, "filters");
         for (int i = 0; i < filters.Count; i++) l.Filters.Add(Filter(filters[i], $"{p}.filters[{i}]"));
@@ -85,10 +85,10 @@ internal sealed class RecipeParser
         return l;
     }
 
-    private SourceSpec Source(JsonElement e, string p)
+    private SourceDef Source(JsonElement e, string p)
     {
         Obj(e, p, "type", "color", "wave", "freq", "rate", "pulseWidth", "sweep", "vibrato", "drift", "partials", "jitter", "width");
-        var s = new SourceSpec
+        var s = new SourceDef
         {
             Kind = Choice(e, p, "type", null, ["noise", "osc", "impulses"]) switch
             {
@@ -119,7 +119,7 @@ internal sealed class RecipeParser
         {
             string sp = p + ".sweep";
             Obj(sw, sp, "to", "time", "curve");
-            s.Sweep = new SweepSpec
+            s.Sweep = new SweepDef
             {
                 To = Rng(sw, sp, "to", null, 0.1, 20000),
                 Time = sw.TryGetProperty("time", out _) ? Rng(sw, sp, "time", null, 0.001, MaxSeconds) : null,
@@ -134,17 +134,17 @@ internal sealed class RecipeParser
             string pp = $"{p}.partials[{i}]";
             var a = partials[i];
             if (a.ValueKind != JsonValueKind.Array || a.GetArrayLength() is < 2 or > 3) Fail(pp, "expected [ratio, gain] or [ratio, gain, decay seconds]");
-            s.Partials.Add(new PartialSpec(Rng(a[0], pp + "[0]", 0.01, 100), Rng(a[1], pp + "[1]", 0, 100),
+            s.Partials.Add(new PartialDef(Rng(a[0], pp + "[0]", 0.01, 100), Rng(a[1], pp + "[1]", 0, 100),
                 a.GetArrayLength() == 3 ? Rng(a[2], pp + "[2]", 0.001, MaxSeconds) : null));
         }
         return s;
     }
 
-    private EnvelopeSpec Envelope(JsonElement e, string p)
+    private EnvelopeDef Envelope(JsonElement e, string p)
     {
         Obj(e, p, "type", "attack", "decay", "sustain", "release");
         var kind = Choice(e, p, "type", null, ["flat", "adsr", "decay"]);
-        var env = new EnvelopeSpec
+        var env = new EnvelopeDef
         {
             Kind = kind switch { "flat" => EnvelopeKind.Flat, "adsr" => EnvelopeKind.Adsr, _ => EnvelopeKind.Decay },
             Attack = Rng(e, p, "attack", 0.003, 0, MaxSeconds),
@@ -156,11 +156,11 @@ internal sealed class RecipeParser
         return env;
     }
 
-    private ModSpec Mod(JsonElement e, string p, double depthMax, bool shapes)
+    private ModDef Mod(JsonElement e, string p, double depthMax, bool shapes)
     {
         if (shapes) Obj(e, p, "rate", "depth", "shape");
         else Obj(e, p, "rate", "depth");
-        return new ModSpec
+        return new ModDef
         {
             Rate = Rng(e, p, "rate", null, 0.001, 5000),
             Depth = Rng(e, p, "depth", null, 0, depthMax),
@@ -171,10 +171,10 @@ internal sealed class RecipeParser
         };
     }
 
-    private FilterSpec Filter(JsonElement e, string p)
+    private FilterDef Filter(JsonElement e, string p)
     {
         Obj(e, p, "type", "cutoff", "q", "to", "drift");
-        var f = new FilterSpec
+        var f = new FilterDef
         {
             Kind = Choice(e, p, "type", null, ["lowpass", "highpass", "bandpass"]) switch
             {
@@ -188,10 +188,10 @@ internal sealed class RecipeParser
         return f;
     }
 
-    private RepeatSpec Repeat(JsonElement e, string p)
+    private RepeatDef Repeat(JsonElement e, string p)
     {
         Obj(e, p, "count", "interval", "jitter", "fade");
-        return new RepeatSpec
+        return new RepeatDef
         {
             Count = Rng(e, p, "count", null, 1, 10000),
             Interval = Rng(e, p, "interval", null, 0.0005, MaxSeconds),
@@ -200,10 +200,10 @@ internal sealed class RecipeParser
         };
     }
 
-    private PatternSpec Pattern(JsonElement e, string p)
+    private PatternDef Pattern(JsonElement e, string p)
     {
         Obj(e, p, "bpm", "steps", "notes");
-        var spec = new PatternSpec
+        var def = new PatternDef
         {
             Bpm = Num(e, p, "bpm", null, 10, 1000),
             Steps = Int(e, p, "steps", 4, 1, 64),
@@ -212,7 +212,7 @@ internal sealed class RecipeParser
         var tokens = text.Split((char[])[' ', '\t', '\n', '\r', '|'], StringSplitOptions.RemoveEmptyEntries);
         foreach (var token in tokens)
         {
-            if (token is "." or "-") { spec.Notes.Add(null); continue; }
+            if (token is "." or "-") { def.Notes.Add(null); continue; }
             var parts = token.Split(':');
             double velocity = 1;
             if (parts.Length > 2 || (parts.Length == 2 && !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out velocity)))
@@ -220,16 +220,16 @@ internal sealed class RecipeParser
             double? freq = null;
             if (parts[0] != "x")
                 freq = NoteNames.Frequency(parts[0]) ?? Fail<double>(p + ".notes", $"'{token}' is not a note (e.g. A2, C#3, Bb1), 'x', '.' or '-'");
-            spec.Notes.Add(new PatternNote(freq, velocity));
+            def.Notes.Add(new PatternNote(freq, velocity));
         }
-        if (spec.Notes.Count == 0) Fail(p + ".notes", "the pattern has no steps");
-        return spec;
+        if (def.Notes.Count == 0) Fail(p + ".notes", "the pattern has no steps");
+        return def;
     }
 
-    private ReverbSpec Reverb(JsonElement e, string p)
+    private ReverbDef Reverb(JsonElement e, string p)
     {
         Obj(e, p, "mix", "room", "damp", "width", "predelay");
-        return new ReverbSpec
+        return new ReverbDef
         {
             Mix = Rng(e, p, "mix", 0.25, 0, 1),
             Room = Rng(e, p, "room", 0.6, 0, 1),

@@ -16,7 +16,7 @@ internal static class RecipeRenderer
     private const int CoefficientInterval = 32;
     private const double Preroll = 0.5;
 
-    public static float[] Render(RecipeSpec r, int variant, ulong seed)
+    public static float[] Render(RecipeDef r, int variant, ulong seed)
     {
         int n = Math.Max(1, (int)Math.Round(r.Length * Rate));
         var mix = new float[n * r.Channels];
@@ -38,7 +38,7 @@ internal static class RecipeRenderer
     }
 
     /// <summary>Runs a stateful effect; on a loop, over two laps keeping the second, so its state wraps the seam.</summary>
-    private static void Process(float[] mix, RecipeSpec r, Action<float[]> effect)
+    private static void Process(float[] mix, RecipeDef r, Action<float[]> effect)
     {
         if (!r.Loop) { effect(mix); return; }
         var twice = new float[mix.Length * 2];
@@ -48,7 +48,7 @@ internal static class RecipeRenderer
         Array.Copy(twice, mix.Length, mix, 0, mix.Length);
     }
 
-    private static void RenderLayer(RecipeSpec r, LayerSpec layer, ref SynthRandom rng, float[] mix, int n)
+    private static void RenderLayer(RecipeDef r, LayerDef layer, ref SynthRandom rng, float[] mix, int n)
     {
         double start = layer.Start.Draw(ref rng);
         var events = new List<LayerEvent>();
@@ -90,7 +90,7 @@ internal static class RecipeRenderer
         }
     }
 
-    private static void RenderEvent(RecipeSpec r, LayerSpec layer, EventDraw d, double time, float[] mix, int n)
+    private static void RenderEvent(RecipeDef r, LayerDef layer, EventDraw d, double time, float[] mix, int n)
     {
         int frames = Math.Max(1, (int)Math.Round(d.Length * Rate));
         int offset = (int)Math.Round(time * Rate);
@@ -103,7 +103,7 @@ internal static class RecipeRenderer
     }
 
     /// <summary>A layer filling a whole loop: render past the end and cross-fade that overhang into the start.</summary>
-    private static void RenderContinuous(RecipeSpec r, LayerSpec layer, EventDraw d, float[] mix, int n)
+    private static void RenderContinuous(RecipeDef r, LayerDef layer, EventDraw d, float[] mix, int n)
     {
         int pre = (int)(Preroll * Rate);
         int fade = Math.Min(n / 2, (int)Math.Round(r.LoopCrossfade * Rate));
@@ -130,7 +130,7 @@ internal static class RecipeRenderer
         }
     }
 
-    private static void AddToMix(float[] buf, int from, int count, int offset, float[] mix, int n, RecipeSpec r, double pan, int channel)
+    private static void AddToMix(float[] buf, int from, int count, int offset, float[] mix, int n, RecipeDef r, double pan, int channel)
     {
         int ch = r.Channels;
         float gl = 1, gr = 1;

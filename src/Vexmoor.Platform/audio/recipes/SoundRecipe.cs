@@ -6,21 +6,21 @@ namespace Vexmoor.Platform;
 /// </summary>
 public sealed class SoundRecipe
 {
-    private readonly RecipeSpec spec;
+    private readonly RecipeDef def;
 
-    private SoundRecipe(RecipeSpec spec, string source)
+    private SoundRecipe(RecipeDef def, string source)
     {
-        this.spec = spec;
+        this.def = def;
         Source = source;
     }
 
-    public string Name => spec.Name;
+    public string Name => def.Name;
     public string Source { get; }
-    public ulong Seed => spec.Seed;
-    public int Variants => spec.Variants;
-    public float Length => (float)spec.Length;
-    public int Channels => spec.Channels;
-    public bool Loop => spec.Loop;
+    public ulong Seed => def.Seed;
+    public int Variants => def.Variants;
+    public float Length => (float)def.Length;
+    public int Channels => def.Channels;
+    public bool Loop => def.Loop;
 
     public static SoundRecipe Load(string path)
     {
@@ -50,15 +50,15 @@ public sealed class SoundRecipe
     public const string FileSuffix = ".sound.json";
 
     /// <summary>Render variant 1..<see cref="Variants"/>; variant n of recipe "x" is named "x_n" when there are several.</summary>
-    public SoundClip Render(int variant = 1) => Render(variant, spec.Seed);
+    public SoundClip Render(int variant = 1) => Render(variant, def.Seed);
 
     /// <summary>Render with another seed (for auditioning alternatives).</summary>
     public SoundClip Render(int variant, ulong seed)
     {
-        if (variant < 1 || variant > spec.Variants)
-            throw new ArgumentOutOfRangeException(nameof(variant), variant, $"{Source}: variants are 1..{spec.Variants}");
-        var samples = RecipeRenderer.Render(spec, variant, seed);
-        string name = spec.Variants > 1 ? $"{spec.Name}_{variant}" : spec.Name;
-        return new SoundClip(name, spec.Channels, AudioMixer.SampleRate, samples);
+        if (variant < 1 || variant > def.Variants)
+            throw new ArgumentOutOfRangeException(nameof(variant), variant, $"{Source}: variants are 1..{def.Variants}");
+        var samples = RecipeRenderer.Render(def, variant, seed);
+        string name = def.Variants > 1 ? $"{def.Name}_{variant}" : def.Name;
+        return new SoundClip(name, def.Channels, AudioMixer.SampleRate, samples);
     }
 }

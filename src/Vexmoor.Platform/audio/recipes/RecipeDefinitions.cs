@@ -16,7 +16,7 @@ internal enum Waveform { Sine, Square, Saw, Triangle }
 internal enum EnvelopeKind { Flat, Adsr, Decay }
 internal enum ModShape { Sine, Random, Pulse }
 
-internal sealed class RecipeSpec
+internal sealed class RecipeDef
 {
     public string Name = "";
     public ulong Seed = 1;
@@ -26,58 +26,58 @@ internal sealed class RecipeSpec
     public bool Loop;
     public double LoopCrossfade = 0.5;
     public double Peak = 0.9;
-    public ReverbSpec? Reverb;
-    public List<LayerSpec> Layers = [];
+    public ReverbDef? Reverb;
+    public List<LayerDef> Layers = [];
 }
 
-internal sealed class LayerSpec
+internal sealed class LayerDef
 {
-    public SourceSpec Source = new();
+    public SourceDef Source = new();
     public Param Start = Param.Of(0);
     public Param? Length;
     public Param Gain = Param.Of(1);
     public Param Pan = Param.Of(0);
     public bool Stereo;
-    public EnvelopeSpec Envelope = new();
-    public ModSpec? AmpMod;
-    public List<ResonatorSpec> Resonators = [];
-    public List<ModeSpec> Modes = [];
-    public List<FilterSpec> Filters = [];
+    public EnvelopeDef Envelope = new();
+    public ModDef? AmpMod;
+    public List<ResonatorDef> Resonators = [];
+    public List<ModeDef> Modes = [];
+    public List<FilterDef> Filters = [];
     public Param Drive = Param.Of(0);
-    public RepeatSpec? Repeat;
-    public PatternSpec? Pattern;
+    public RepeatDef? Repeat;
+    public PatternDef? Pattern;
 }
 
-internal sealed class SourceSpec
+internal sealed class SourceDef
 {
     public SourceKind Kind = SourceKind.Noise;
     public NoiseColor Color = NoiseColor.White;
     public Waveform Wave = Waveform.Sine;
     public Param Freq = Param.Of(440);
     public Param PulseWidth = Param.Of(0.5);
-    public SweepSpec? Sweep;
-    public ModSpec? Vibrato;
-    public ModSpec? Drift;
-    public List<PartialSpec> Partials = [];
+    public SweepDef? Sweep;
+    public ModDef? Vibrato;
+    public ModDef? Drift;
+    public List<PartialDef> Partials = [];
     public Param Jitter = Param.Of(0);      // impulses: fraction of the period
     public Param Width = Param.Of(0);       // impulses: seconds of noise per click; 0 = single sample
 }
 
-internal sealed class SweepSpec
+internal sealed class SweepDef
 {
     public Param To;
     public Param? Time;
     public bool Exponential = true;
 }
 
-internal sealed class ModSpec
+internal sealed class ModDef
 {
     public Param Rate;
     public Param Depth;
     public ModShape Shape = ModShape.Sine;
 }
 
-internal sealed class EnvelopeSpec
+internal sealed class EnvelopeDef
 {
     public EnvelopeKind Kind = EnvelopeKind.Flat;
     public Param Attack = Param.Of(0.003);
@@ -86,23 +86,23 @@ internal sealed class EnvelopeSpec
     public Param Release = Param.Of(0.003);
 }
 
-internal sealed class FilterSpec
+internal sealed class FilterDef
 {
     public FilterKind Kind;
     public Param Cutoff;
     public Param Q = Param.Of(0.7071);
     public Param? To;
-    public ModSpec? Drift;   // depth in octaves
+    public ModDef? Drift;   // depth in octaves
 }
 
-internal sealed record ResonatorSpec(Param Freq, Param Q, Param Gain);
+internal sealed record ResonatorDef(Param Freq, Param Q, Param Gain);
 
 /// <summary>A ringing mode of a struck object: a unit click makes it ring at amplitude Gain, falling 60 dB over Decay seconds.</summary>
-internal sealed record ModeSpec(Param Freq, Param Decay, Param Gain);
+internal sealed record ModeDef(Param Freq, Param Decay, Param Gain);
 
-internal sealed record PartialSpec(Param Ratio, Param Gain, Param? Decay);
+internal sealed record PartialDef(Param Ratio, Param Gain, Param? Decay);
 
-internal sealed class RepeatSpec
+internal sealed class RepeatDef
 {
     public Param Count = Param.Of(1);
     public Param Interval = Param.Of(0.1);
@@ -112,14 +112,14 @@ internal sealed class RepeatSpec
 
 internal readonly record struct PatternNote(double? Frequency, double Velocity);
 
-internal sealed class PatternSpec
+internal sealed class PatternDef
 {
     public double Bpm = 120;
     public int Steps = 4;                // steps per beat
     public List<PatternNote?> Notes = []; // null = rest
 }
 
-internal sealed class ReverbSpec
+internal sealed class ReverbDef
 {
     public Param Mix = Param.Of(0.25);
     public Param Room = Param.Of(0.6);
