@@ -108,6 +108,7 @@ public static class DesktopApp
         var shots = new ScreenshotWriter(options.ScreenshotDirectory);
         var shotFrames = new HashSet<int>(options.ShotFrames);
         var overlay = new StatsOverlay { Visible = options.Overlay };
+        engine.Navigation.DebugDraw = options.NavigationDebug;
         var stats = new FrameTimeStats(options.Frames > 0 ? options.Frames : 4096);
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds;
@@ -127,7 +128,9 @@ public static class DesktopApp
             if (options.Pose is { } pose) PinCamera(engine, pose);
             float dt = options.FixedStep ? 1f / Math.Max(1, engine.Time.TargetFrameRate > 0 ? engine.Time.TargetFrameRate : 60) : Raylib.GetFrameTime();
             engine.RunFrame(dt);
-            HandleWindowKeys(devices, renderer, overlay);
+            HandleWindowKeys(engine, devices, renderer, overlay);
+            renderer.DebugLines.Clear();
+            engine.Navigation.CollectDebugLines(renderer.DebugLines);
 
             float seconds = (float)clock.Elapsed.TotalSeconds;
             renderer.RenderOffscreen(engine.Rendering, seconds);
@@ -185,8 +188,9 @@ public static class DesktopApp
     }
 
     // Read from the frame's input poll, so a quick tap between two frames is not lost.
-    private static void HandleWindowKeys(RaylibInputDevices keys, RaylibRenderer renderer, StatsOverlay overlay)
+    private static void HandleWindowKeys(Engine engine, RaylibInputDevices keys, RaylibRenderer renderer, StatsOverlay overlay)
     {
+        if (keys.WasPressed(Platform.Key.F4)) engine.Navigation.DebugDraw = !engine.Navigation.DebugDraw;
         bool alt = keys.IsKeyDown(Platform.Key.LeftAlt) || keys.IsKeyDown(Platform.Key.RightAlt);
         if (keys.WasPressed(Platform.Key.F11) || (alt && keys.WasPressed(Platform.Key.Enter))) Raylib.ToggleBorderlessWindowed();
         if (keys.WasPressed(Platform.Key.F9)) renderer.Post.Enabled = !renderer.Post.Enabled;

@@ -25,12 +25,13 @@ public sealed class DesktopOptions
                                 for looking at a scene from a chosen place.
           --no-post             Switch off the vignette and film grain (F9 toggles it in play).
           --overlay             Show frame statistics (F3 toggles it in play).
+          --nav-debug           Draw the navigation surface and agents' paths (F4 toggles it in play).
           --mouse-touch         Report the left mouse button as a finger on a touch screen.
           --no-audio            Do not open the sound device.
           --verbose             Also show the window library's information messages.
           --help                Show this text.
 
-        Keys in play: F11 or Alt+Enter fullscreen, F12 screenshot, F9 post effect, F3 statistics.
+        Keys in play: F11 or Alt+Enter fullscreen, F12 screenshot, F9 post effect, F3 statistics, F4 navigation.
         """;
 
     public string? Scene { get; private set; }
@@ -46,6 +47,7 @@ public sealed class DesktopOptions
     public bool VSync { get; private set; } = true;
     public bool PostEffects { get; private set; } = true;
     public bool Overlay { get; private set; }
+    public bool NavigationDebug { get; private set; }
     public bool MouseAsTouch { get; private set; }
     public bool Audio { get; private set; } = true;
     public bool Verbose { get; private set; }
@@ -94,6 +96,7 @@ public sealed class DesktopOptions
                     o.Pose = (new System.Numerics.Vector3(f5[0], f5[1], f5[2]), f5[3], f5[4]);
                     break;
                 case "--overlay": o.Overlay = true; break;
+                case "--nav-debug": o.NavigationDebug = true; break;
                 case "--mouse-touch": o.MouseAsTouch = true; break;
                 case "--no-audio": o.Audio = false; break;
                 case "--verbose": o.Verbose = true; break;

@@ -177,9 +177,27 @@ public sealed class RaylibRenderer : IDisposable
         if (lastDoubleSided) Rlgl.EnableBackfaceCulling();
         lastDoubleSided = false;
 
+        DrawDebugLines();
         Raylib.EndMode3D();
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
+    }
+
+    /// <summary>Segments drawn over the scene this frame (the navigation surface and paths when switched on); game frame.</summary>
+    public List<NavDebugLine> DebugLines { get; } = new();
+
+    private void DrawDebugLines()
+    {
+        if (DebugLines.Count == 0) return;
+        var edge = new Raylib_cs.Color(40, 220, 120, 255);
+        var path = new Raylib_cs.Color(255, 200, 40, 255);
+        foreach (var line in DebugLines)
+        {
+            // Lifted a little so the lines are not buried in the floor they lie on.
+            var a = line.From + new Vector3(0f, 0.05f, 0f);
+            var b = line.To + new Vector3(0f, 0.05f, 0f);
+            Raylib.DrawLine3D(new Vector3(a.X, a.Y, -a.Z), new Vector3(b.X, b.Y, -b.Z), line.Kind == NavDebugKind.Path ? path : edge);
+        }
     }
 
     private static void Clear(Camera cam, RenderSettings settings)

@@ -146,7 +146,8 @@ public sealed class NavigationSystem
     public void CollectDebugLines(List<NavDebugLine> lines)
     {
         if (!DebugDraw) return;
-        if (surface is not null)
+        // Through the property: a scene loaded before anything asked for navigation is baked now.
+        if (Surface is { } surface)
         {
             if (!ReferenceEquals(linesFor, surface))
             {

@@ -34,6 +34,8 @@ public static class PlayerTestScene
         settings.FogMode = FogMode.ExponentialSquared;
         settings.FogDensity = 0.025f;
         settings.FogColor = new Color(0.06f, 0.07f, 0.09f);
+        // The course's walkable surface, for the navigation drawing (F4).
+        scene.CreateObject("Navigation").AddComponent<NavSurfaceBaker>();
 
         var rock = Textured("Rock floor", ProceduralTextures.Rock(512, 2), new Color(0.75f, 0.74f, 0.72f), 0.25f);
         var metal = Textured("Metal floor", ProceduralTextures.Metal(256, 3), new Color(0.85f, 0.87f, 0.9f), 0.5f);
