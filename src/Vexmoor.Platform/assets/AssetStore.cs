@@ -90,7 +90,14 @@ public sealed class AssetStore
     internal void Provide(string key, object asset)
     {
         if (cache.TryAdd(key, asset)) added.Add(key);
+        SharedInstances.AddOrUpdate(asset, key);
     }
+
+    // Every instance handed out by a store, with its path: such an instance is shared by all who load it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> SharedInstances = new();
+
+    /// <summary>Whether <paramref name="instance"/> is a loaded asset (shared by everything naming its file).</summary>
+    internal static bool IsSharedAsset(object instance, out string contentPath) => SharedInstances.TryGetValue(instance, out contentPath!);
 
     public bool IsLoaded(string contentPath) => cache.ContainsKey(Key(Content.Resolve(contentPath)));
 

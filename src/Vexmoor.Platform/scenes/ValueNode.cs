@@ -116,6 +116,9 @@ internal sealed class NestedNode(Type type, FieldAssignment[] fields) : ValueNod
             member.Set(target, Create(scope));
             return;
         }
+        // Writing into a loaded asset would change it for every object that names its file.
+        if (AssetStore.IsSharedAsset(existing, out var path))
+            throw new InvalidOperationException($"'{path}' is a shared asset; its fields cannot be changed here (give this object a data asset of its own)");
         // A struct comes back boxed: fill the box, then store it back.
         foreach (var f in fields) f.Apply(existing, scope);
         if (type.IsValueType || member.CanSet) member.Set(target, existing);
