@@ -207,7 +207,8 @@ public sealed class AudioMixer
                 pos -= length * Math.Floor(pos / length);
             }
             // Frames that stay clear of the last sample (at least one step of margin), mixed without branches.
-            int run = step > 0 ? (int)Math.Min(frames - f, Math.Floor((length - 1 - pos) / step)) : frames - f;
+            // A stalled voice (pitch 0) in the last frame would read one past the clip: it takes the guarded path.
+            int run = step > 0 ? (int)Math.Min(frames - f, Math.Floor((length - 1 - pos) / step)) : (pos < length - 1 ? frames - f : 0);
             if (run > 0)
             {
                 if (stereo) RunStereo(data, acc, f, run, ref pos, step, ref gl, ref gr, dl, dr);

@@ -36,6 +36,21 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void A_voice_stalled_at_pitch_zero_in_its_last_frame_holds_without_reading_past_the_clip()
+    {
+        // A stereo clip whose length is not a whole number of buffers, so the position can rest in its last frame.
+        var samples = new float[2 * 1000];
+        Array.Fill(samples, 0.25f);
+        var clip = new SoundClip("short", 2, AudioMixer.SampleRate, samples);
+        int handle = mixer.Play(clip, VoiceParams.Default);
+        mixer.SetTime(handle, 999.5f / AudioMixer.SampleRate);
+        mixer.SetPitch(handle, 0f);
+        TestClips.Run(mixer, sink, 0.1);
+        Assert.True(mixer.IsPlaying(handle));
+        Assert.True(sink.Peak(0.02, 0.1) <= 0.25f);
+    }
+
+    [Fact]
     public void Half_pitch_doubles_the_length_and_halves_the_frequency()
     {
         var p = VoiceParams.Default;
