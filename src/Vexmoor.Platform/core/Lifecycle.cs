@@ -157,6 +157,7 @@ internal sealed class Lifecycle
     private static void MarkDestroying(SceneObject obj)
     {
         obj.Destroying = true;
+        obj.IsBeingDestroyed = true;
         var kids = obj.Children;
         for (int i = 0; i < kids.Count; i++) MarkDestroying(kids[i]);
     }

@@ -58,8 +58,22 @@ public sealed class DetectionSensor : Component
     protected override void OnDisabled()
     {
         detected.Clear();
+        firstSeen.Clear();
         refreshed = false;
         sinceRefresh = 0f;
+    }
+
+    /// <summary>
+    /// What the sensor belongs to and never detects: the nearest object up its hierarchy that moves as one body
+    /// (an agent, a character or a rigid body), else its own object. Not the scene root: a level may group the
+    /// guardian and the player under one object.
+    /// </summary>
+    private SceneObject OwnBody()
+    {
+        for (var o = Object; o is not null; o = o.Parent)
+            if (o.GetComponent<NavAgent>() is not null || o.GetComponent<CharacterController>() is not null || o.GetComponent<RigidBody>() is not null)
+                return o;
+        return Object;
     }
 
     /// <summary>Looks now, whatever the interval.</summary>
@@ -76,7 +90,7 @@ public sealed class DetectionSensor : Component
             overlap = new Collider[overlap.Length * 2];
 
         found.Clear();
-        var self = Object.Root;
+        var self = OwnBody();
         for (int i = 0; i < n; i++)
         {
             var c = overlap[i];

@@ -72,7 +72,8 @@ public sealed class HeadLookAt : Component
 
     private SceneObject? ResolveHead()
     {
-        var h = head ?? boundHead ?? Object.FindChild("Head") ?? Object;
+        // `??` would not see a destroyed head as absent; the == overloads do.
+        var h = head != null ? head : boundHead != null ? boundHead : Object.FindChild("Head") ?? Object;
         if (!ReferenceEquals(h, boundHead))
         {
             boundHead = h;

@@ -96,9 +96,22 @@ public sealed partial class PhysicsWorld
         for (int m = 0; m < movers.Count; m++)
         {
             var other = movers[m];
-            if (ReferenceEquals(other, trigger) || !Layers.DoLayersCollide(layer, other.Object.Layer)) continue;
+            if (SameRig(trigger, other) || !Layers.DoLayersCollide(layer, other.Object.Layer)) continue;
             if (CollidersOverlap(trigger, other)) overlapping.Add(new TriggerPair(trigger, other));
         }
+    }
+
+    /// <summary>
+    /// A trigger never reports its own body or character: the same collider, colliders on one rigid body, or a
+    /// collider and a controller one of whose objects holds the other.
+    /// </summary>
+    private static bool SameRig(Collider trigger, Collider other)
+    {
+        if (ReferenceEquals(other, trigger)) return true;
+        if (trigger.AttachedRigidBody is { } body && ReferenceEquals(body, other.AttachedRigidBody)) return true;
+        if (other is CharacterController || trigger is CharacterController)
+            return trigger.Object.IsChildOf(other.Object) || other.Object.IsChildOf(trigger.Object);
+        return false;
     }
 
     /// <summary>A moving trigger may meet anything: ask the world's tree.</summary>
@@ -115,7 +128,7 @@ public sealed partial class PhysicsWorld
             {
                 var proxy = triggerCandidates[k];
                 var other = OwnerOf(proxy);
-                if (other is null || ReferenceEquals(other, trigger) || !Layers.DoLayersCollide(layer, other.Object.Layer)) continue;
+                if (other is null || SameRig(trigger, other) || !Layers.DoLayersCollide(layer, other.Object.Layer)) continue;
                 var pair = new TriggerPair(trigger, other);
                 if (overlapping.Contains(pair)) continue;
                 if (ShapesOverlap(shape, (RigidBodyShape)proxy)) overlapping.Add(pair);

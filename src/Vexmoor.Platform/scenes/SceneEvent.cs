@@ -22,7 +22,26 @@ public sealed class SceneEvent : IPersistentCalls
     public void Invoke()
     {
         foreach (var call in persistent) call.Invoke(null);
-        foreach (var listener in listeners.ToArray()) listener();
+        int n = listeners.Count;
+        if (n == 0) return;
+        // A pooled copy: listeners may add or remove listeners (or raise this event again) while it runs.
+        var copy = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        listeners.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var listener = copy[i];
+                // One failing listener must not keep the others from hearing, nor break the caller's frame.
+                try { listener(); }
+                catch (Exception e) { Log.Error($"A listener failed: {e.Message}"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(copy);
+        }
     }
 
     void IPersistentCalls.SetPersistent(BoundCall[] calls) => persistent = calls;

@@ -23,6 +23,30 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_trigger_does_not_report_its_own_body_or_character()
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        // A sensing trigger on a child of a kinematic body that also carries a solid box.
+        var body = w.Object("Cart", new Vector3(0, 1, 0), new RigidBody { IsKinematic = true }, new BoxCollider { Size = Vector3.One });
+        var cartZone = new Recorder();
+        var sensing = new SceneObject("CartZone");
+        sensing.AddComponent(new BoxCollider { Size = new Vector3(1.5f, 1.5f, 1.5f), IsTrigger = true });
+        sensing.AddComponent(cartZone);
+        w.Scene.Add(sensing, body);
+        // And one on a child of a character.
+        var cc = w.Character(new Vector3(6, 0, 0));
+        var charZone = new Recorder();
+        var near = new SceneObject("Reach");
+        near.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+        near.AddComponent(charZone);
+        w.Scene.Add(near, cc.Object);
+        w.Step(5);
+        Assert.Empty(cartZone.Events);
+        Assert.Empty(charZone.Events);
+    }
+
+    [Fact]
     public void The_capsule_walking_through_a_trigger_enters_once_and_exits_once_and_both_sides_hear_it()
     {
         using var w = new TestWorld();

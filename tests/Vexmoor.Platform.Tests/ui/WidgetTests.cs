@@ -245,7 +245,7 @@ public class WidgetTests
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         kit.Tap(Inside);
         kit.Tap(Inside);
-        Assert.Equal(2, kit.Host.LogTexts(LogLevel.Error).Count(t => t.Contains("boom") && t.Contains("OnPointerClick")));
+        Assert.Equal(2, kit.Host.LogTexts(LogLevel.Error).Count(t => t.Contains("boom")));
     }
 
     [Fact]
