@@ -92,6 +92,7 @@ public sealed class PrefsStore
     /// </summary>
     public bool Flush()
     {
+        if (unread && !CatchUpUnreadFile()) return false;
         var folder = Path.GetDirectoryName(FilePath)!;
         var temp = Path.Combine(folder, $"{Path.GetFileName(FilePath)}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
@@ -175,6 +176,7 @@ public sealed class PrefsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not read preferences file {FilePath}: {e.Message}; using defaults.");
+            unread = true;
             return;
         }
 
@@ -187,6 +189,37 @@ public sealed class PrefsStore
             values.Clear();
             SetAside(e.Message);
         }
+    }
+
+    // The file existed but could not be read at start-up (locked, wrong owner). Writing now would replace every
+    // value in it with only those set since, so it is read first and its values kept under the new ones.
+    private bool unread;
+
+    private bool CatchUpUnreadFile()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) { unread = false; return true; }
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences not saved: the existing file {FilePath} still cannot be read ({e.Message}), and writing would lose its values.");
+            return false;
+        }
+        var stored = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try
+        {
+            Parse(bytes, stored);
+            foreach (var (key, entry) in stored) values.TryAdd(key, entry);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            SetAside(e.Message);
+        }
+        unread = false;
+        return true;
     }
 
     // A damaged file is kept for inspection instead of being overwritten by the next flush.

@@ -35,6 +35,29 @@ public class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_unreadable_at_start_is_read_before_the_next_flush_so_its_values_survive()
+    {
+        var first = new PrefsStore(PrefsPath);
+        first.SetInt("SelectedFPS", 60);
+        first.SetFloat("Sensitivity", 7f);
+        Assert.True(first.Flush());
+
+        PrefsStore second;
+        using (new FileStream(PrefsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) // held by someone else
+        {
+            second = new PrefsStore(PrefsPath);
+            Assert.False(second.HasKey("SelectedFPS"));
+            second.SetFloat("Sensitivity", 3f);
+            Assert.False(second.Flush()); // still locked: refuses rather than losing the file's values
+        }
+        Assert.True(second.Flush());
+
+        var third = new PrefsStore(PrefsPath);
+        Assert.Equal(60, third.GetInt("SelectedFPS"));
+        Assert.Equal(3f, third.GetFloat("Sensitivity"));
+    }
+
+    [Fact]
     public void A_second_store_sees_flushed_values_of_every_type()
     {
         var first = new PrefsStore(PrefsPath);
