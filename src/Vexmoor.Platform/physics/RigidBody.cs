@@ -170,7 +170,11 @@ public sealed class RigidBody : Component
     public void AddTorque(Vector3 torque)
     {
         if (Body is null || isKinematic) return;
-        Body.Torque += torque.ToJ();
+        // As an angular impulse over the step: the solver clears a set torque after each of its sub-steps,
+        // so one set here would act on only part of the step.
+        var impulse = (torque * Time.FixedDeltaTime).ToJ();
+        var inverseInertia = Body.Data.InverseInertiaWorld;
+        Body.AngularVelocity += Jitter2.LinearMath.JVector.Transform(impulse, inverseInertia);
         Body.SetActivationState(true);
     }
 

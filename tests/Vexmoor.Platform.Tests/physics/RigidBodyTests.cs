@@ -57,6 +57,17 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_torque_acts_over_the_whole_step()
+    {
+        using var w = new TestWorld();
+        w.Physics.Gravity = Vector3.Zero;
+        var rb = Crate(w, "Cube", Vector3.Zero); // unit cube of 1 kg: inertia 1/6 about each axis
+        w.StepPhysics();
+        rb.AddTorque(new Vector3(0, 1, 0));
+        Assert.Equal(6f * 0.02f, rb.AngularVelocity.Y, 3);
+    }
+
+    [Fact]
     public void Forces_change_velocity_by_force_over_mass_times_the_step_and_off_centre_forces_spin()
     {
         using var w = new TestWorld();
