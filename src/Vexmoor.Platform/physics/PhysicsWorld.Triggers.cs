@@ -32,14 +32,24 @@ public sealed partial class PhysicsWorld
         c.TriggerIndex = -1;
     }
 
-    /// <summary>A collider leaving physics leaves its pairs silently; entering again raises enter again.</summary>
+    // Pairs broken because a collider left physics (disabled, destroyed): their exit goes out with the next step's events.
+    private readonly List<TriggerPair> forgotten = new();
+
+    /// <summary>
+    /// A collider leaving physics leaves its pairs: the side still there hears an exit at the next step, so counts of
+    /// who is inside stay right; entering again raises enter again.
+    /// </summary>
     private void ForgetTriggerPairs(Collider c)
     {
         if (overlapping.Count == 0) return;
         triggerScratch.Clear();
         foreach (var p in overlapping)
             if (p.Involves(c)) triggerScratch.Add(p);
-        foreach (var p in triggerScratch) overlapping.Remove(p);
+        foreach (var p in triggerScratch)
+        {
+            overlapping.Remove(p);
+            forgotten.Add(p);
+        }
     }
 
     private static bool Moves(Collider c) => c.Attached is not null || c is CharacterController;
@@ -74,6 +84,8 @@ public sealed partial class PhysicsWorld
         }
 
         triggerEvents.Clear();
+        foreach (var p in forgotten) triggerEvents.Add((p, false));
+        forgotten.Clear();
         foreach (var p in overlappingBefore)
             if (!overlapping.Contains(p)) triggerEvents.Add((p, false));
         foreach (var p in overlapping)

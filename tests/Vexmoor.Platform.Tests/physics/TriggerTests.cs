@@ -112,7 +112,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Disabling_a_trigger_forgets_what_was_inside_so_enabling_it_again_enters_again()
+    public void Disabling_a_trigger_exits_what_was_inside_and_enabling_it_again_enters_again()
     {
         using var w = new TestWorld();
         var (zone, collider) = Zone(w, new Vector3(0, 1, 0), new Vector3(4, 2, 4));
@@ -122,7 +122,7 @@ public class TriggerTests
         w.StepPhysics();
         collider.Enabled = true;
         w.StepPhysics();
-        Assert.Equal(new[] { "enter:Character(Untagged,0)", "enter:Character(Untagged,0)" }, zone.Events);
+        Assert.Equal(new[] { "enter:Character(Untagged,0)", "exit:Character", "enter:Character(Untagged,0)" }, zone.Events);
     }
 
     [Fact]
