@@ -47,8 +47,9 @@ internal sealed class PointerDispatcher
         {
             var s = states[i];
             if (s.Seen) continue;
-            // Gone: a lifted finger, or the mouse no longer reported.
-            Step(s, s.Data.Position, down: false);
+            // Gone without a release (a lifted finger reports its end first): the mouse stopped being a pointer
+            // (cursor locked, touches took over). The press is cancelled: released, but no click.
+            Step(s, s.Data.Position, down: false, cancelled: true);
             if (s.Hover is not null && Alive(s.Hover)) Call.Exit(s.Hover, s.Data);
             s.Hover = null;
             states.RemoveAt(i);
@@ -63,7 +64,7 @@ internal sealed class PointerDispatcher
         return null;
     }
 
-    private void Step(PointerState s, Vector2 position, bool down)
+    private void Step(PointerState s, Vector2 position, bool down, bool cancelled = false)
     {
         var d = s.Data;
         d.Delta = position - d.Position;
@@ -103,7 +104,7 @@ internal sealed class PointerDispatcher
             s.Click = null;
             s.Drag = null;
             if (press is not null && Alive(press)) Call.Up(press, d);
-            if (click is not null && Alive(click) && ReferenceEquals(FindHandler<IPointerClickHandler>(hitObject), click)) Call.Click(click, d);
+            if (!cancelled && click is not null && Alive(click) && ReferenceEquals(FindHandler<IPointerClickHandler>(hitObject), click)) Call.Click(click, d);
         }
     }
 

@@ -238,6 +238,24 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Locking_the_cursor_while_the_mouse_is_held_cancels_the_press_without_a_click()
+    {
+        using var kit = new UiKit();
+        var button = kit.Widget<Button>("Button", 100, 100, 200, 50);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        kit.Devices.PointerPosition = Inside;
+        kit.Devices.PressMouseButton(MouseButton.Left);
+        kit.Host.Step();
+        kit.Input.CursorLockState = CursorLockMode.Locked; // the mouse stops being a pointer
+        kit.Host.Step();
+        kit.Input.CursorLockState = CursorLockMode.Free;
+        kit.Devices.ReleaseMouseButton(MouseButton.Left);
+        kit.Host.Step(2);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void A_throwing_listener_is_logged_and_the_frame_goes_on()
     {
         using var kit = new UiKit();
