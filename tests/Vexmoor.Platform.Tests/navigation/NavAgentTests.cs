@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Vexmoor.Platform.Tests;
 
+// Tests that bake through the shared bake cache count its hits: they must not run beside each other.
+[Collection("Shared navigation cache")]
 public class NavAgentTests
 {
     private sealed class LevelGeometry : Component, INavGeometrySource

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Vexmoor.Platform.Tests;
 
+[Collection("Shared navigation cache")]
 public class NavSceneBakeTests
 {
     [Fact]
