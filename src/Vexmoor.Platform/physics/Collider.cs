@@ -28,6 +28,9 @@ public abstract class Collider : Component
     internal int MoverIndex = -1;
     internal int SyncedVersion;
     internal Vector3 SyncedScale;
+    // Where a collider on a child of a rigid body sat in the body's frame when its shapes were made.
+    internal Vector3 AttachedOffset;
+    internal Quaternion AttachedRotation = Quaternion.Identity;
 
     /// <summary>A trigger blocks nothing; colliders entering it raise the enter and exit hooks.</summary>
     public bool IsTrigger

@@ -91,6 +91,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 Vector3.Transform(obj.Position - rb.Object.Position, inv),
                 Quaternion.Normalize(inv * obj.Rotation),
                 obj.LossyScale);
+            c.AttachedOffset = placement.Translation;
+            c.AttachedRotation = placement.Rotation;
         }
         else
         {
@@ -290,6 +292,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || !(step > 0f)) return;
         SyncStatics();
+        SyncAttachedChildren();
         SyncBodies(step);
         SyncControllers();
 
@@ -309,7 +312,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var c = statics[i];
             var obj = c.Object;
             bool moved = obj.TransformVersion != c.SyncedVersion;
-            if (c.NeedsRebuild || (moved && obj.LossyScale != c.SyncedScale))
+            // A new scale, new data, or a move under a rigid body (re-parented): the shapes are made again.
+            if (c.NeedsRebuild || (moved && (obj.LossyScale != c.SyncedScale || FindBody(c) is not null)))
             {
                 Rebuild(c);
                 // The list changed under us: the rebuilt collider went to the end.
@@ -321,6 +325,37 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Body!.Position = obj.Position.ToJ();
             c.Body.Orientation = obj.Rotation.ToJ();
         }
+    }
+
+    private readonly List<Collider> reattach = new();
+
+    /// <summary>
+    /// Colliders on children of a rigid body: when the child moved within the body, or left it (re-parented),
+    /// the shapes are made again where the child is now.
+    /// </summary>
+    private void SyncAttachedChildren()
+    {
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var rb = bodies[b];
+            var colliders = rb.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                var obj = c.Object;
+                if (ReferenceEquals(obj, rb.Object)) continue;
+                var inv = Quaternion.Inverse(rb.Object.Rotation);
+                var offset = Vector3.Transform(obj.Position - rb.Object.Position, inv);
+                var rotation = inv * obj.Rotation;
+                if (Vector3.DistanceSquared(offset, c.AttachedOffset) > 1e-8f
+                    || MathF.Abs(Quaternion.Dot(rotation, c.AttachedRotation)) < 0.999999f
+                    || !ReferenceEquals(FindBody(c), rb))
+                    reattach.Add(c);
+            }
+        }
+        if (reattach.Count == 0) return;
+        foreach (var c in reattach) Rebuild(c);
+        reattach.Clear();
     }
 
     private void SyncBodies(float step)

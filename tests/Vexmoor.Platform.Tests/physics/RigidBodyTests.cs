@@ -57,6 +57,33 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_collider_on_a_child_follows_the_child_within_its_body_and_leaves_with_it()
+    {
+        using var w = new TestWorld();
+        w.Physics.Gravity = Vector3.Zero;
+        var body = w.Object("Cart", Vector3.Zero, new RigidBody { IsKinematic = true });
+        var part = new SceneObject("Part");
+        var box = new BoxCollider { Size = Vector3.One };
+        part.AddComponent(box);
+        w.Scene.Add(part, body);
+        w.StepPhysics();
+        bool Hit(float x) => w.Physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, out _, 10f);
+        Assert.True(Hit(0));
+
+        part.LocalPosition = new Vector3(5, 0, 0);
+        w.StepPhysics();
+        Assert.True(Hit(5));
+        Assert.False(Hit(0));
+
+        part.SetParent(null);
+        part.Position = new Vector3(20, 0, 0);
+        w.StepPhysics();
+        Assert.Null(box.AttachedRigidBody);
+        Assert.True(Hit(20));
+        Assert.False(Hit(5));
+    }
+
+    [Fact]
     public void A_torque_acts_over_the_whole_step()
     {
         using var w = new TestWorld();
