@@ -15,22 +15,9 @@ public sealed partial class PhysicsWorld
     private HashSet<TriggerPair> overlapping = new();
     private HashSet<TriggerPair> overlappingBefore = new();
 
-    private void AddTrigger(Collider c)
-    {
-        c.TriggerIndex = triggers.Count;
-        triggers.Add(c);
-    }
+    private void AddTrigger(Collider c) => SlotList.Add(triggers, c, SlotList.Trigger);
 
-    private void RemoveTrigger(Collider c)
-    {
-        int i = c.TriggerIndex;
-        if (i < 0) return;
-        int last = triggers.Count - 1;
-        triggers[i] = triggers[last];
-        triggers[i].TriggerIndex = i;
-        triggers.RemoveAt(last);
-        c.TriggerIndex = -1;
-    }
+    private void RemoveTrigger(Collider c) => SlotList.Remove(triggers, c, SlotList.Trigger);
 
     // Pairs broken because a collider left physics (disabled, destroyed): their exit goes out with the next step's events.
     private readonly List<TriggerPair> forgotten = new();
@@ -54,22 +41,9 @@ public sealed partial class PhysicsWorld
 
     private static bool Moves(Collider c) => c.Attached is not null || c is CharacterController;
 
-    private void AddMover(Collider c)
-    {
-        c.MoverIndex = movers.Count;
-        movers.Add(c);
-    }
+    private void AddMover(Collider c) => SlotList.Add(movers, c, SlotList.Mover);
 
-    private void RemoveMover(Collider c)
-    {
-        int i = c.MoverIndex;
-        if (i < 0) return;
-        int last = movers.Count - 1;
-        movers[i] = movers[last];
-        movers[i].MoverIndex = i;
-        movers.RemoveAt(last);
-        c.MoverIndex = -1;
-    }
+    private void RemoveMover(Collider c) => SlotList.Remove(movers, c, SlotList.Mover);
 
     private void UpdateTriggers()
     {

@@ -130,8 +130,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
-            c.StaticIndex = statics.Count;
-            statics.Add(c);
+            SlotList.Add(statics, c, SlotList.Static);
         }
         if (c.IsTrigger) AddTrigger(c);
     }
@@ -161,17 +160,12 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Attached = null;
         c.OwnsBody = false;
         RemoveMover(c);
-        int i = c.RegistryIndex, last = registered.Count - 1;
-        registered[i] = registered[last];
-        registered[i].RegistryIndex = i;
-        registered.RemoveAt(last);
-        c.RegistryIndex = -1;
+        SlotList.Remove(registered, c, SlotList.Registry);
     }
 
     private void AddRegistered(Collider c)
     {
-        c.RegistryIndex = registered.Count;
-        registered.Add(c);
+        SlotList.Add(registered, c, SlotList.Registry);
         if (Moves(c)) AddMover(c);
     }
 
@@ -183,14 +177,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Register(c);
     }
 
-    private void RemoveStatic(Collider c)
-    {
-        int i = c.StaticIndex, last = statics.Count - 1;
-        statics[i] = statics[last];
-        statics[i].StaticIndex = i;
-        statics.RemoveAt(last);
-        c.StaticIndex = -1;
-    }
+    private void RemoveStatic(Collider c) => SlotList.Remove(statics, c, SlotList.Static);
 
     private void RegisterController(CharacterController cc)
     {
@@ -236,8 +223,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.World = this;
         rb.Configure(body);
         rb.SyncedVersion = obj.TransformVersion;
-        rb.BodyIndex = bodies.Count;
-        bodies.Add(rb);
+        SlotList.Add(bodies, rb, SlotList.Body);
         // Colliders of the subtree that now belong to this body move over to it.
         foreach (var c in obj.GetComponentsInChildren<Collider>())
         {
@@ -255,11 +241,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!disposed && rb.Body.IsValid) world.Remove(rb.Body);
         rb.Body = null;
         rb.World = null;
-        int i = rb.BodyIndex, last = bodies.Count - 1;
-        bodies[i] = bodies[last];
-        bodies[i].BodyIndex = i;
-        bodies.RemoveAt(last);
-        rb.BodyIndex = -1;
+        SlotList.Remove(bodies, rb, SlotList.Body);
         // Colliders that stay go back to being static (or to a body further up).
         foreach (var c in moving)
         {
