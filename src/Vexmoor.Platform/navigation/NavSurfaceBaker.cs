@@ -32,6 +32,9 @@ public sealed class NavSurfaceBaker : Component
         CellSize = cellSize,
     };
 
+    // The navigation system hears of scene loads only once it exists: make sure it does before this scene's load ends.
+    protected override void OnEnabled() => _ = Engine.Navigation;
+
     protected override void OnStart()
     {
         if (debugDraw) Engine.Navigation.DebugDraw = true;

@@ -146,8 +146,7 @@ public sealed class NavigationSystem
     public void CollectDebugLines(List<NavDebugLine> lines)
     {
         if (!DebugDraw) return;
-        // Through the property: a scene loaded before anything asked for navigation is baked now.
-        if (Surface is { } surface)
+        if (surface is not null)
         {
             if (!ReferenceEquals(linesFor, surface))
             {

@@ -6,6 +6,21 @@ namespace Vexmoor.Platform.Tests;
 public class NavSceneBakeTests
 {
     [Fact]
+    public void A_scene_with_only_a_baker_is_baked_when_it_loads_even_if_nothing_asked_for_navigation_before()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("baker only", s =>
+        {
+            host.AddBox("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+            s.CreateObject("Navigation").AddComponent<NavSurfaceBaker>();
+        });
+        host.Engine.Navigation.DebugDraw = true;
+        var lines = new List<NavDebugLine>();
+        host.Engine.Navigation.CollectDebugLines(lines); // reads what the load baked; it does not bake itself
+        Assert.Contains(lines, l => l.Kind == NavDebugKind.SurfaceEdge);
+    }
+
+    [Fact]
     public void Scene_load_bakes_its_static_colliders_and_leaves_bodies_and_triggers_out()
     {
         using var host = new HeadlessHost();
