@@ -32,7 +32,7 @@ public static class SoundTestScene
     }
 }
 
-/// <summary>Walks the sound folder, playing each sound once (loops for <see cref="LoopSeconds"/>) with a short gap.</summary>
+/// <summary>Walks the sound folder, playing each sound once (at most <see cref="LoopSeconds"/>) with a short gap.</summary>
 public sealed class SoundTestPlayer : ScriptComponent
 {
     public TextLabel? Label;
@@ -65,13 +65,12 @@ public sealed class SoundTestPlayer : ScriptComponent
                 Log.Warning($"Sound test: {path} not playable: {error}");
                 continue;
             }
-            bool loops = path.Contains("loop") || path.Contains("ambience") || path.Contains("song") || path.Contains("hum") || path.Contains("drone");
             Log.Info($"Sound test {i + 1}/{Sounds.Count}: {clip.Name} ({clip.Length:0.00} s)");
             if (Label is not null) Label.Text = $"{i + 1}/{Sounds.Count}  {clip.Name}";
             source.Clip = clip;
-            source.Loop = loops;
             source.Play();
-            yield return Wait.Seconds(loops ? MathF.Min(LoopSeconds, clip.Length) : clip.Length);
+            // Long sounds (the loops) are cut short: a taste of each is enough.
+            yield return Wait.Seconds(MathF.Min(LoopSeconds, clip.Length));
             source.Stop();
             yield return Wait.Seconds(Gap);
         }
