@@ -15,8 +15,6 @@ public sealed class Sequence : Tween
     /// <summary>Total length of the appended steps in seconds.</summary>
     public override float Duration => length;
 
-    public float Length => length;
-
     public Sequence Append(Tween tween)
     {
         Engine.Current.Tweens.Adopt(tween);
