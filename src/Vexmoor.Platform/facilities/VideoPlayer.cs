@@ -25,6 +25,8 @@ public sealed class VideoPlayer : Component
             if (ReferenceEquals(clip, value)) return;
             Stop();
             clip = value;
+            // Made now, so whatever shows the texture can be given it before playback starts.
+            if (value is not null && target is null) target = new RenderTexture(value.Width, value.Height, value.Name);
         }
     }
 
@@ -92,6 +94,11 @@ public sealed class VideoPlayer : Component
         if (output && clip?.Sound is { } sound && ReferenceEquals(output!.Clip, sound)) output.Stop();
     }
 
+    protected override void OnCreated()
+    {
+        if (TargetRenderer) OwnMaterial(TargetRenderer!);
+    }
+
     protected override void OnStart()
     {
         if (PlayOnStart) Play();
@@ -154,14 +161,17 @@ public sealed class VideoPlayer : Component
 
     private void ShowOnRenderer()
     {
-        var r = TargetRenderer;
-        if (!r) return;
-        if (ownMaterial is null || !ReferenceEquals(r!.Material, ownMaterial))
+        if (TargetRenderer) OwnMaterial(TargetRenderer!).MainTexture = target;
+    }
+
+    // A copy, so a material shared with other surfaces (a file's) does not start showing the video too.
+    private Material OwnMaterial(MeshRenderer r)
+    {
+        if (ownMaterial is null || !ReferenceEquals(r.Material, ownMaterial))
         {
-            // A copy, so a material shared with other surfaces (a file's) does not start showing the video too.
-            ownMaterial = r!.Material is { } shared ? new Material(shared) : new Material("Video", Material.UnlitShader);
+            ownMaterial = r.Material is { } shared ? new Material(shared) : new Material("Video", Material.UnlitShader);
             r.Material = ownMaterial;
         }
-        ownMaterial.MainTexture = target;
+        return ownMaterial;
     }
 }
