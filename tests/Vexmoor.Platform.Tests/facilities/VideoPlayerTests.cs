@@ -175,3 +175,57 @@ public class VideoPlayerTests : IDisposable
         Assert.False(player.IsPlaying);
     }
 }
+
+public class VideoClipFileTests
+{
+    [Fact]
+    public void The_televisions_programme_loads_as_a_clip_with_its_sound_and_every_frame_can_be_read()
+    {
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = RepoContent.Folder });
+        var clip = host.Engine.Assets.Load<VideoClip>("videos/broadcast.video.json");
+
+        Assert.Equal((160, 120, 120, 10f), (clip.Width, clip.Height, clip.FrameCount, clip.FrameRate));
+        Assert.Equal(12f, clip.Length, 3);
+        Assert.NotNull(clip.Sound);
+        Assert.Equal(clip.Length, clip.Sound!.Length, 1);
+        Assert.Same(clip, host.Engine.Assets.Load<VideoClip>("videos/broadcast.video.json"));
+
+        // Not a placeholder: frames differ from one another and are not flat.
+        var a = new byte[160 * 120 * 4];
+        var b = new byte[160 * 120 * 4];
+        clip.CopyFrame(0, a, 160, 120);
+        clip.CopyFrame(60, b, 160, 120);
+        Assert.False(a.AsSpan().SequenceEqual(b));
+        Assert.True(b.Where((_, i) => i % 4 == 0).Distinct().Count() > 16);
+        clip.CopyFrame(clip.FrameCount - 1, b, 160, 120);
+    }
+
+    [Theory]
+    [InlineData("""{ "frameRate": 10, "frameSize": [160, 120], "frameCount": 120 }""", "$: a video clip needs \"sheet\"")]
+    [InlineData("""{ "frameRate": 10, "frameSize": [160, 120], "frameCount": 121, "sheet": "videos/broadcast.png" }""", "$.frameCount: 121 frames, but the sheet 'videos/broadcast.png' holds only 120 of 160×120")]
+    [InlineData("""{ "frameRate": 0, "frameSize": [160, 120], "frameCount": 1, "sheet": "videos/broadcast.png" }""", "$.frameRate: 0 is outside 0…240 frames per second")]
+    [InlineData("""{ "frameRate": 10, "frameSize": [160], "frameCount": 1, "sheet": "videos/broadcast.png" }""", "$.frameSize: expected [width, height]")]
+    [InlineData("""{ "frameRate": 10, "frameSize": [4000, 120], "frameCount": 1, "sheet": "videos/broadcast.png" }""", "$.frameSize: 4000×120 frames do not fit")]
+    [InlineData("""{ "frameRate": 10, "frameSize": [160, 120], "frameCount": 1, "sheet": "videos/none.png" }""", "$.sheet: content file 'videos/none.png' not found")]
+    [InlineData("""{ "frameRate": 10, "frameSize": [160, 120], "frameCount": 1, "sheet": "videos/broadcast.png", "sound": "sounds/none.sound.json" }""", "$.sound:")]
+    [InlineData("""{ "frameRate": 10, "frameSize": [160, 120], "frameCount": 1, "sheet": "videos/broadcast.png", "fps": 3 }""", "$.fps")]
+    public void A_bad_clip_file_is_refused_naming_the_file_and_the_place(string json, string expected)
+    {
+        var folder = Directory.CreateTempSubdirectory("vexmoor-video-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "bad.video.json"), json);
+            using var host = new HeadlessHost(new EngineOptions { ContentRoot = RepoContent.Folder });
+            host.Engine.Content.Mount("scratch", folder.FullName);
+
+            var e = Assert.ThrowsAny<Exception>(() => host.Engine.Assets.Load<VideoClip>("scratch/bad.video.json"));
+
+            Assert.StartsWith("scratch/bad.video.json", e.Message);
+            Assert.Contains(expected, e.Message);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+}
