@@ -35,6 +35,11 @@ public class FlashlightController : ScriptComponent
 
     private void HandleFlashlightToggle()
     {
+        // The key pressed on a keyboard flips the on-screen toggle first, as a tap on it would: otherwise a player
+        // without a touch screen could never switch the light while the toggle is off. (A tap of the toggle reaches
+        // the game as the key too, but not through the plain keyboard input.)
+        if (flashlightToggleButton && Engine.PlainInput.GetKeyDown(toggleKey)) flashlightToggleButton!.IsOn = !flashlightToggleButton.IsOn;
+
         if (!flashlightToggleButton || flashlightToggleButton!.IsOn)
         {
             if (!Engine.Input.GetKeyDown(toggleKey)) return;

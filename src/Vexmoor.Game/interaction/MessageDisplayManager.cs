@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Vexmoor.Platform;
 
 namespace Vexmoor.Game;
@@ -9,10 +10,12 @@ namespace Vexmoor.Game;
 /// </summary>
 public class MessageDisplayManager : ScriptComponent
 {
-    private static MessageDisplayManager? instance;
+    // One registration per running engine, so engines side by side (headless runs) never see each other's manager.
+    private static readonly ConditionalWeakTable<Engine, MessageDisplayManager> registered = new();
 
-    /// <summary>The registered manager, or null (also once it has been destroyed).</summary>
-    public static MessageDisplayManager? Instance => instance ? instance : null;
+    /// <summary>The registered manager of the running engine, or null (also once it has been destroyed).</summary>
+    public static MessageDisplayManager? Instance =>
+        Engine.HasCurrent && registered.TryGetValue(Engine.Current, out var m) && m ? m : null;
 
     public TextLabel? messageText;
 
@@ -26,13 +29,13 @@ public class MessageDisplayManager : ScriptComponent
             Engine.Destroy(Object);
             return;
         }
-        instance = this;
+        registered.AddOrUpdate(Engine, this);
         if (messageText) messageText!.Object.SetActive(false);
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (registered.TryGetValue(Engine, out var m) && ReferenceEquals(m, this)) registered.Remove(Engine);
     }
 
     /// <summary>Shows a finished (already translated) text for <paramref name="duration"/> seconds, replacing any message showing.</summary>
