@@ -24,6 +24,8 @@ public static class TestSceneCatalog
     public static void Register(Engine engine)
     {
         GameTypes.Register(engine);
+        // The small props of the test scenes, for their scene files.
+        engine.Types.RegisterComponentsFrom(typeof(TestSceneCatalog).Assembly);
         foreach (var (name, build) in CodeScenes) engine.Scenes.Register(name, build);
 
         var folder = FindFolder();
