@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal TriangleBvh? Bvh;
     internal int TriggerIndex = -1;
     internal int MoverIndex = -1;
+    // The last sweep or overlap that listed this collider among its candidates.
+    internal int QueryStamp;
     internal int SyncedVersion;
     internal Vector3 SyncedScale;
     // Where a collider on a child of a rigid body sat in the body's frame when its shapes were made.

@@ -40,7 +40,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world = new World { ThreadModel = World.ThreadModelType.Regular };
         world.Gravity = settings.Gravity.ToJ();
         world.BroadPhaseFilter = new LayerFilter(this);
-        Caster = new ShapeCaster(registered);
+        world.DynamicTree.Filter = MayTouch;
+        Caster = new ShapeCaster(world.DynamicTree);
         InitQueries();
     }
 
@@ -411,6 +412,20 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed) return;
         disposed = true;
         world.Dispose();
+    }
+
+    /// <summary>
+    /// Which tree entries may form a pair: never two shapes of one body, and never two static bodies, which nothing
+    /// moves against each other: a level of overlapping props would otherwise fill the pair set with pairs that
+    /// every step walks and throws away.
+    /// </summary>
+    private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        return ba is null || bb is null || ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
 
     /// <summary>Keeps triggers and layer pairs that do not collide out of the solver.</summary>

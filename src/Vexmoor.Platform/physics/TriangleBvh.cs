@@ -204,10 +204,10 @@ internal sealed class TriangleBvh
         return count;
     }
 
-    private static float Inverse(float v) => MathF.Abs(v) > 1e-12f ? 1f / v : float.PositiveInfinity;
+    internal static float Inverse(float v) => MathF.Abs(v) > 1e-12f ? 1f / v : float.PositiveInfinity;
 
     /// <summary>Whether a box (centre, half size) moving by <paramref name="motion"/> meets [min, max]; <paramref name="enter"/> in 0..1.</summary>
-    private static bool Enters(Vector3 center, Vector3 half, Vector3 motion, Vector3 inv, Vector3 min, Vector3 max, out float enter)
+    internal static bool Enters(Vector3 center, Vector3 half, Vector3 motion, Vector3 inv, Vector3 min, Vector3 max, out float enter)
     {
         var lo = min - half - center;
         var hi = max + half - center;
