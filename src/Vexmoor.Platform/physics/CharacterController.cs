@@ -355,7 +355,7 @@ public sealed class CharacterController : Collider
         return true;
     }
 
-    private bool Blocks(IDynamicTreeProxy proxy) => PhysicsWorld.OwnerOf(proxy) is { } c && BlocksCollider(c);
+    private bool Blocks(IDynamicTreeProxy proxy) => PhysicsWorld.QueryOwnerOf(proxy) is { } c && BlocksCollider(c);
 
     private bool BlocksCollider(Collider c) => !ReferenceEquals(c, this) && !c.IsTrigger && (mask & (1 << c.Object.Layer)) != 0;
 

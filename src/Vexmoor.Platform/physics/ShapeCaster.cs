@@ -70,7 +70,7 @@ internal sealed class ShapeCaster
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Shapes.Count == 0 || !accept(c)) continue;
+            if ((c.Shapes.Count == 0 && c.Bvh is null) || !accept(c)) continue;
             if (c.Bvh is { } bvh)
             {
                 var body = c.Body!;
@@ -132,7 +132,7 @@ internal sealed class ShapeCaster
             if (!TriangleBvh.Enters(center, half, motion, inv, box.Min.ToV(), box.Max.ToV(), out _)) continue;
             if (node.Proxy is { } proxy)
             {
-                var c = PhysicsWorld.OwnerOf(proxy);
+                var c = PhysicsWorld.QueryOwnerOf(proxy);
                 if (c == null || c.QueryStamp == mark) continue;
                 c.QueryStamp = mark;
                 candidates.Add(c);
@@ -188,7 +188,7 @@ internal sealed class ShapeCaster
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Shapes.Count == 0 || !accept(c)) continue;
+            if ((c.Shapes.Count == 0 && c.Bvh is null) || !accept(c)) continue;
             int before = count;
             if (c.Bvh is { } bvh)
             {

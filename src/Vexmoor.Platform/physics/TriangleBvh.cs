@@ -96,6 +96,28 @@ internal sealed class TriangleBvh
         return index;
     }
 
+    /// <summary>Visits, depth first, every triangle in the boxes the visitor enters.</summary>
+    public void Visit<T>(ref T visitor) where T : struct, IBvhVisitor
+    {
+        if (nodeCount == 0) return;
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            int index = stack[--top];
+            ref readonly var node = ref nodes[index];
+            if (!visitor.Enters(node.Min, node.Max)) continue;
+            if (node.Count == 0)
+            {
+                if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+                stack[top++] = node.Start;
+                stack[top++] = index + 1;
+                continue;
+            }
+            for (int i = node.Start; i < node.Start + node.Count; i++) visitor.Triangle(triangles[i].Id);
+        }
+    }
+
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>
