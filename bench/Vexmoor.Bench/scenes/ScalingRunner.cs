@@ -11,7 +11,7 @@ namespace Vexmoor.Bench;
 /// navigation surface and procedural assets already cached (median), the navigation bake on its own, the bytes a
 /// load allocates (all threads), and, in the loaded level, the mean cost of a walking capsule move, of a sphere
 /// cast down to the floor, and of the renderer's scene-side work for one view (culling every renderer against the
-/// frustum and picking up to eight lights for each one seen, as the desktop renderer does).
+/// frustum and picking up to eight lights for each one seen through a <see cref="LightSelector"/> built once for the view).
 /// <code>dotnet run -c Release --project bench/Vexmoor.Bench -- --scale [1,4,10] [--loads N] [--core C]</code>
 /// </summary>
 public static class ScalingRunner
@@ -40,6 +40,9 @@ public static class ScalingRunner
             var times = new double[loads];
             var bytes = new double[loads];
             for (int i = 0; i < loads; i++) Dispose(Load(level, cache, out times[i], out bytes[i]));
+            using (var parts = Load(level, cache, out double partMs, out double partBytes, out var timed))
+                Console.WriteLine(string.Format(c, "{0} objects, one load: {1:0} ms = read and build {2:0} + activate {3:0}; {4:0.0} MB = read and build {5:0.0} + activate {6:0.0} + rest",
+                    level.ObjectCount, partMs, timed.PrepareMilliseconds, timed.ActivateMilliseconds, partBytes / 1e6, timed.PrepareBytes / 1e6, timed.ActivateBytes / 1e6));
             var bakes = new double[Math.Max(1, loads / 2)];
             for (int i = 0; i < bakes.Length; i++)
             {
@@ -66,15 +69,20 @@ public static class ScalingRunner
 
     private static void Dispose(HeadlessHost host) => host.Dispose();
 
-    private static HeadlessHost Load(GeneratedLevel level, NavBakeCache cache, out double milliseconds, out double bytes)
+    private static HeadlessHost Load(GeneratedLevel level, NavBakeCache cache, out double milliseconds, out double bytes) =>
+        Load(level, cache, out milliseconds, out bytes, out _);
+
+    private static HeadlessHost Load(GeneratedLevel level, NavBakeCache cache, out double milliseconds, out double bytes, out TimedSceneSource timed)
     {
         var host = new HeadlessHost(new EngineOptions { ContentRoot = level.Root, LogToConsole = false });
         host.Engine.Navigation.Cache = cache;
+        timed = new TimedSceneSource(new FileSceneSource(host.Engine, GeneratedLevel.SceneName, level.ScenePath));
+        host.Engine.Scenes.Register(timed);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         long start = Stopwatch.GetTimestamp();
-        var op = host.LoadSceneFile(level.ScenePath);
+        var op = host.LoadScene(GeneratedLevel.SceneName);
         milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         if (op.Error is not null) throw new InvalidOperationException($"{level.ScenePath}: {op.Error}");
@@ -144,6 +152,7 @@ public static class ScalingRunner
         host.Step(1);
         var world = host.Engine.Rendering;
         var visible = new List<Light>();
+        var selector = new LightSelector();
         var chosen = new int[8];
         var scores = new float[8];
         int total = 0;
@@ -159,12 +168,13 @@ public static class ScalingRunner
                     var l = lights[i];
                     if (l.IsLit && l.Type != LightType.Directional && frustum.IntersectsSphere(l.Position, l.Range)) visible.Add(l);
                 }
+                selector.Build(visible);
                 var renderers = world.Renderers;
                 for (int i = 0; i < renderers.Count; i++)
                 {
                     var bounds = renderers[i].WorldBounds;
                     if (!frustum.Intersects(bounds)) continue;
-                    total += LightSelector.Select(visible, bounds, chosen, scores);
+                    total += selector.Pick(bounds, chosen, scores);
                 }
             }
         }
