@@ -42,7 +42,8 @@ public sealed class LightSelector
         int n = frameLights.Count;
         if (seen.Length < n) seen = new int[Math.Max(n, seen.Length * 2)];
 
-        // Cells about as wide as the mean reach: a light then covers a few cells, and a small box one or two.
+        // Cells half as wide as the mean reach: a light then covers some twenty cells, a small box one or two, and a
+        // cell lists few lights that do not reach into it.
         float sum = 0f;
         int counted = 0;
         for (int i = 0; i < n; i++)
@@ -52,7 +53,7 @@ public sealed class LightSelector
             sum += l.Range;
             counted++;
         }
-        cellSize = counted > 0 ? Math.Clamp(sum / counted, 0.5f, 256f) : 1f;
+        cellSize = counted > 0 ? Math.Clamp(0.5f * sum / counted, 0.5f, 256f) : 1f;
         inverseCell = 1f / cellSize;
 
         int entries = 0;
@@ -139,8 +140,17 @@ public sealed class LightSelector
                 for (int e = cellStart[s]; e < cellStart[s + 1]; e++) Add(filed[e], mark, ref count);
             }
         }
-        // In list order, as the plain selection meets them, so equal scores resolve alike.
-        Array.Sort(candidates, 0, count);
+        // In list order, as the plain selection meets them, so equal scores resolve alike (few: insertion sort).
+        for (int i = 1; i < count; i++)
+        {
+            int v = candidates[i], j = i - 1;
+            while (j >= 0 && candidates[j] > v)
+            {
+                candidates[j + 1] = candidates[j];
+                j--;
+            }
+            candidates[j + 1] = v;
+        }
         return Rank(candidates.AsSpan(0, count), target, chosen, scratchScores);
     }
 
