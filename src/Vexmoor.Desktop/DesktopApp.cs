@@ -43,6 +43,9 @@ public static class DesktopApp
             return 2;
         }
 
+        // Procedural textures and baked surfaces from earlier runs, so a first load need not make them again.
+        ProceduralDiskCache.Folder = ProceduralDiskCache.UserCacheFolder();
+        NavBakeCache.Shared.DiskFolder ??= NavBakeCache.UserCacheFolder();
         using var engine = new Engine(new EngineOptions { LogFile = Logger.DefaultFilePath() });
         DesktopScenes.Register(engine.Scenes);
         string sceneName = DesktopScenes.StartScene(engine.Scenes, options.Scene);
