@@ -86,8 +86,10 @@ public static class DesktopApp
             renderer.Post.Enabled = options.PostEffects;
             fonts = new FontLibrary(engine.Content);
             var ui = new UiRenderer(engine, fonts, renderer.Textures);
+            long loadStart = Stopwatch.GetTimestamp();
             var load = engine.Scenes.LoadScene(sceneName);
             if (load.Error is not null) return 1;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Scene '{sceneName}' loaded in {Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds:0} ms"));
             return Loop(engine, options, devices, renderer, ui, fonts, sceneName);
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException or ContentPathException)
