@@ -79,7 +79,8 @@ public partial class Player
         var cc = CapsuleController!;
         cc.Height = CurrentHeight;
         cc.Center = Up * (CurrentHeight * 0.5f);
-        if (Main.camera is { } cam)
+        var cam = Main.camera;
+        if (cam != null)
         {
             var extras = CameraExtras;
             float o = extras.enableCameraPitchOffset ? extras.pitchOffsetCurve.Evaluate(LookAngles.Y) : 0f;
@@ -111,7 +112,7 @@ public partial class Player
         CollidingColliders.Add(hit.Collider);
         ColliderHits.Add(hit);
 
-        if (body is not null && body.IsKinematic)
+        if (body != null && body.IsKinematic)
         {
             var pv = body.GetPointVelocity(Pos);
             if (MathF.Abs(Vector3.Dot(Up, hit.Normal)) < 0.01f)

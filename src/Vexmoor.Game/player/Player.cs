@@ -113,7 +113,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
 
     // ---- queries ----
 
-    public Vector3 Velocity => CapsuleController?.Velocity ?? Vector3.Zero;
+    public Vector3 Velocity => CapsuleController != null ? CapsuleController.Velocity : Vector3.Zero;
     public Vector3 PlanarVelocity
     {
         get { var v = Velocity; return new Vector3(v.X, 0f, v.Z); }
@@ -124,7 +124,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
         : IsSprinting ? Movement.speed * Movement.Sprint.speedMultiplier
         : Movement.speed;
 
-    public bool IsGrounded => CapsuleController is { } c && c.IsGrounded;
+    public bool IsGrounded => CapsuleController != null && CapsuleController.IsGrounded;
     public bool IsFalling => !IsGrounded;
     public bool JustLanded => IsGrounded && !OldIsGrounded;
     public bool JustAired => !IsGrounded && OldIsGrounded;
@@ -183,7 +183,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
         LoadSensitivy();
 
         CapsuleController = GetComponent<CharacterController>();
-        if (CapsuleController is null)
+        if (CapsuleController == null)
         {
             ReportMissingController();
             return;
@@ -201,7 +201,8 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
 
         float yaw = Rotations.ToEuler(Object.Rotation).Y;
         float pitch = 0f;
-        if (Main.camera is { } cam)
+        var cam = Main.camera;
+        if (cam != null)
         {
             float x = Rotations.ToEuler(cam.Object.LocalRotation).X;
             pitch = x > 180f ? 360f - x : -x;
@@ -219,7 +220,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
 
     protected override void OnUpdate()
     {
-        if (CapsuleController is null)
+        if (CapsuleController == null)
         {
             ReportMissingController();
             return;
