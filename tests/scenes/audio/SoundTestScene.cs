@@ -2,7 +2,7 @@ using System.Collections;
 using Vexmoor.Platform;
 using Color = Vexmoor.Platform.Color;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// "SoundTest": plays every sound of content/sounds/ in turn, its name on screen, so the synthesized set can be
@@ -11,8 +11,6 @@ namespace Vexmoor.Desktop;
 public static class SoundTestScene
 {
     public const string Name = "SoundTest";
-
-    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
 
     public static void Build(Scene scene)
     {

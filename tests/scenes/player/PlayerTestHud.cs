@@ -2,7 +2,7 @@ using System.Globalization;
 using Vexmoor.Game;
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// A status line for the player test scene: the surface of the last footstep, the gait and the speed. Each footstep

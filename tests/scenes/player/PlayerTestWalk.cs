@@ -2,7 +2,7 @@ using System.Collections;
 using Vexmoor.Game;
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// Walks the player through the test course by the on-screen control layer of the input service (the same names

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>Swings its kinematic body back and forth along one axis through physics moves, so what stands on it rides.</summary>
 public sealed class ShuttlePlatform : ScriptComponent

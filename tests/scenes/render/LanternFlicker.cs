@@ -1,6 +1,6 @@
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>Test-scene prop: a flame's unsteady light, from smooth noise plus the odd gutter.</summary>
 public sealed class LanternFlicker : ScriptComponent

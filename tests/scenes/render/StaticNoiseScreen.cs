@@ -1,6 +1,6 @@
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// Test-scene television: writes a frame of analogue snow into a render texture each frame (the path a video player

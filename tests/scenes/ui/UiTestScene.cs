@@ -4,7 +4,7 @@ using Vexmoor.Platform;
 using Color = Vexmoor.Platform.Color;
 using Image = Vexmoor.Platform.Image;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// "UiTest": one canvas holding every kind of widget and the touch controls, to look at the interface on a real

@@ -1,6 +1,6 @@
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>Test-scene flashlight rig: sits on the target and turns after it with a lag, as a hand-held light does.</summary>
 public sealed class FollowWithLag : ScriptComponent
