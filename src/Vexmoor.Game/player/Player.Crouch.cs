@@ -93,14 +93,8 @@ public partial class Player
     {
         get
         {
-            if (collisionLayers is { } cached) return cached;
-            int own = Object.Layer;
-            var layers = Engine.Physics.Layers;
-            int mask = 0;
-            for (int i = 0; i < PhysicsLayers.Count; i++)
-                if (layers.DoLayersCollide(own, i)) mask |= 1 << i;
-            collisionLayers = mask;
-            return mask;
+            collisionLayers ??= Engine.Physics.Layers.GetCollisionMask(Object.Layer);
+            return collisionLayers.Value;
         }
     }
 

@@ -135,7 +135,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
     public bool IsAscending => Velocity.Y > MovementDetectionThreshold;
     public bool IsDescending => Velocity.Y < -MovementDetectionThreshold;
     public bool CrouchToggled => crouchToggle;
-    public float SlopeRadiusMultiplier => MathF.Sin(SlopeLimit * 0.017453292f);
+    public float SlopeRadiusMultiplier => MathF.Sin(SlopeLimit * MathX.Deg2Rad);
     public float RadiusWithSkinWidth => Radius + SkinWidth;
 
     /// <summary>Every player module on this object, in component order, gathered afresh.</summary>
@@ -334,13 +334,4 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
         Engine.Physics.Raycast(origin, direction, maxDistance, PhysicsWorld.DefaultRaycastLayers);
 
     private static bool NonZero(Vector3 v) => v.LengthSquared() > 0f;
-
-    /// <summary>Angle in degrees between two vectors; 0 when either is (nearly) zero.</summary>
-    private static float AngleBetween(Vector3 a, Vector3 b)
-    {
-        float lengths = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        if (lengths < 1e-15f) return 0f;
-        float cos = Math.Clamp(Vector3.Dot(a, b) / lengths, -1f, 1f);
-        return MathF.Acos(cos) * 57.29578f;
-    }
 }
