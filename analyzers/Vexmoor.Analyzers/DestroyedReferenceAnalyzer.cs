@@ -42,9 +42,12 @@ public sealed class DestroyedReferenceAnalyzer : DiagnosticAnalyzer
             start.RegisterOperationAction(c => PresencePattern(c, engine),
                 OperationKind.RecursivePattern, OperationKind.DeclarationPattern, OperationKind.TypePattern);
             start.RegisterOperationAction(c => IsType(c, engine), OperationKind.IsType);
-            start.RegisterOperationAction(c => ConditionalAccess(c, engine), OperationKind.ConditionalAccess);
-            start.RegisterOperationAction(c => Coalesce(c, engine), OperationKind.Coalesce);
-            start.RegisterOperationAction(c => CoalesceAssignment(c, engine), OperationKind.CoalesceAssignment);
+            start.RegisterOperationAction(c => Operand(c, engine, ((IConditionalAccessOperation)c.Operation).Operation, "'?.'",
+                x => $"test it first ('{x} ? {x}.Member : fallback', or 'if ({x}) ...')"), OperationKind.ConditionalAccess);
+            start.RegisterOperationAction(c => Operand(c, engine, ((ICoalesceOperation)c.Operation).Value, "'??'",
+                x => $"take it into a local and test that as a bool ('var c = {x}; if (!c) c = fallback;')"), OperationKind.Coalesce);
+            start.RegisterOperationAction(c => Operand(c, engine, ((ICoalesceAssignmentOperation)c.Operation).Target, "'??='",
+                x => $"write 'if (!{x}) {x} = ...'"), OperationKind.CoalesceAssignment);
         });
     }
 
@@ -122,33 +125,12 @@ public sealed class DestroyedReferenceAnalyzer : DiagnosticAnalyzer
             $"cast with 'as' and test the result as a bool ('var c = {x} as {isType.TypeOperand.Name}; if (c) ...')");
     }
 
-    private static void ConditionalAccess(OperationAnalysisContext context, EngineReferenceTypes engine)
+    // `x?.M`, `x ?? y`, `x ??= y`: the reference itself decides, so a destroyed one passes as present.
+    private static void Operand(OperationAnalysisContext context, EngineReferenceTypes engine, IOperation operand,
+        string construct, Func<string, string> fix)
     {
-        var access = (IConditionalAccessOperation)context.Operation;
-        var receiver = access.Operation;
-        if (!engine.IsEngineReference(receiver.Type)) return;
-        string x = Quote(receiver, "it");
-        Report(context, access.Syntax, "'?.'", receiver.Type!, receiver,
-            $"test it first ('{x} ? {x}.Member : fallback', or 'if ({x}) ...')");
-    }
-
-    private static void Coalesce(OperationAnalysisContext context, EngineReferenceTypes engine)
-    {
-        var coalesce = (ICoalesceOperation)context.Operation;
-        var value = coalesce.Value;
-        if (!engine.IsEngineReference(value.Type)) return;
-        string x = Quote(value, "it");
-        Report(context, coalesce.Syntax, "'??'", value.Type!, value,
-            $"take it into a local and test that as a bool ('var c = {x}; if (!c) c = fallback;')");
-    }
-
-    private static void CoalesceAssignment(OperationAnalysisContext context, EngineReferenceTypes engine)
-    {
-        var assignment = (ICoalesceAssignmentOperation)context.Operation;
-        var target = assignment.Target;
-        if (!engine.IsEngineReference(target.Type)) return;
-        string x = Quote(target, "it");
-        Report(context, assignment.Syntax, "'??='", target.Type!, target, $"write 'if (!{x}) {x} = ...'");
+        if (!engine.IsEngineReference(operand.Type)) return;
+        Report(context, context.Operation.Syntax, construct, operand.Type!, operand, fix(Quote(operand, "it")));
     }
 
     // The value a pattern tests, and the operation that holds the whole test (an `is` or a switch).
