@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vexmoor.Game;
 using Vexmoor.Platform;
+using Vexmoor.TestScenes;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Vexmoor.Desktop;
@@ -47,11 +49,12 @@ public static class DesktopApp
         ProceduralDiskCache.Folder = ProceduralDiskCache.UserCacheFolder();
         NavBakeCache.Shared.DiskFolder ??= NavBakeCache.UserCacheFolder();
         using var engine = new Engine(new EngineOptions { LogFile = Logger.DefaultFilePath() });
-        DesktopScenes.Register(engine.Scenes);
-        string sceneName = DesktopScenes.StartScene(engine.Scenes, options.Scene);
+        GameTypes.Register(engine);
+        TestSceneCatalog.Register(engine);
+        string sceneName = TestSceneCatalog.StartScene(engine.Scenes, options.Scene);
         if (!engine.Scenes.IsKnown(sceneName))
         {
-            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {string.Join(", ", DesktopScenes.Names)}.");
+            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {string.Join(", ", TestSceneCatalog.Names())}.");
             return 2;
         }
         var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
