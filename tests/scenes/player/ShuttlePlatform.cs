@@ -21,7 +21,7 @@ public sealed class ShuttlePlatform : ScriptComponent
 
     protected override void OnFixedUpdate()
     {
-        if (body is null) return;
+        if (body == null) return;
         // Where the swing is at the end of this step.
         float t = (float)Time.FixedTime;
         body.MovePosition(centre + Axis * (Amplitude * MathF.Sin(2f * MathF.PI * t / Period)));
