@@ -25,9 +25,10 @@ public class HandheldItemManager : ScriptComponent
         for (int i = 0; i < n; i++)
         {
             var button = handheldItems![i]?.uiButton;
-            if (!button || button!.GetComponent<Button>() is not { } b) continue;
+            var click = button ? button!.GetComponent<Button>() : null;
+            if (!click) continue;
             int index = i;
-            b.OnClick.AddListener(() => ToggleItem(index));
+            click!.OnClick.AddListener(() => ToggleItem(index));
         }
     }
 

@@ -18,12 +18,8 @@ public partial class Inventory
 
     private int WidgetCount => itemSlots?.Length ?? 0;
 
-    private ItemSlotObject? Widget(int index)
-    {
-        if (itemSlots is null || (uint)index >= (uint)itemSlots.Length) return null;
-        var w = itemSlots[index];
-        return w ? w : null;
-    }
+    private ItemSlotObject? Widget(int index) =>
+        itemSlots is not null && (uint)index < (uint)itemSlots.Length ? itemSlots[index] : null;
 
     private void CheckScreen()
     {
@@ -46,13 +42,15 @@ public partial class Inventory
     /// <summary>Selects a slot of the screen (a tap on its widget); -1 clears the selection.</summary>
     public void SelectSlot(int slotIndex)
     {
-        if (currentlySelectedSlotIndex >= 0 && currentlySelectedSlotIndex < WidgetCount) Widget(currentlySelectedSlotIndex)?.Deselect();
+        var previous = Widget(currentlySelectedSlotIndex);
+        if (currentlySelectedSlotIndex >= 0 && currentlySelectedSlotIndex < WidgetCount && previous) previous!.Deselect();
         currentlySelectedSlotIndex = slotIndex;
 
         var slot = GetSlot(slotIndex);
         if (slotIndex >= 0 && slotIndex < WidgetCount && slot is not null)
         {
-            Widget(slotIndex)?.Select();
+            var widget = Widget(slotIndex);
+            if (widget) widget!.Select();
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Slot {slotIndex} selected. Name: {slot.item.GetLocalizedName()} | Description: {slot.item.GetLocalizedDescription()}"));
             pendingSelectionDetail = StartRoutine(DelayedUpdateSelectedItemUI(slot));
@@ -120,10 +118,10 @@ public partial class Inventory
         var widget = Widget(slotIndex);
         if (GetSlot(slotIndex) is { } slot)
         {
-            widget?.SetupSlot(slot.item, slot.quantity);
+            if (widget) widget!.SetupSlot(slot.item, slot.quantity);
             return;
         }
-        widget?.ClearSlot();
+        if (widget) widget!.ClearSlot();
         if (slotIndex == currentlySelectedSlotIndex) SelectSlot(-1);
     }
 
@@ -164,7 +162,10 @@ public partial class Inventory
         if (currentlySelectedSlotIndex >= 0 && GetSlot(currentlySelectedSlotIndex) is { } selected)
             pendingSelectionDetail = StartRoutine(DelayedUpdateSelectedItemUI(selected));
         for (int i = 0; i < WidgetCount; i++)
-            if (GetSlot(i) is { } slot) Widget(i)?.SetupSlot(slot.item, slot.quantity);
+        {
+            var widget = Widget(i);
+            if (GetSlot(i) is { } slot && widget) widget!.SetupSlot(slot.item, slot.quantity);
+        }
     }
 
     private IEnumerator DelayedUpdateSelectedItemUI(InventorySlot slot)

@@ -38,9 +38,10 @@ public partial class Inventory : ScriptComponent
         for (int i = 0; i < inventorySlots.Length; i++)
         {
             inventorySlots[i] = null;
-            if (Widget(i) is { } widget)
+            var widget = Widget(i);
+            if (widget)
             {
-                widget.Initialize(this, i);
+                widget!.Initialize(this, i);
                 widget.ClearSlot();
             }
         }
