@@ -30,6 +30,37 @@ public sealed class PictureLayer
 
     public bool Cut { get; set; }
 
+    /// <summary>A rectangle holding the shape grown by <paramref name="margin"/> pixels: beyond it the distance exceeds the margin.</summary>
+    internal (Vector2 Min, Vector2 Max) Bounds(float margin)
+    {
+        Vector2 min, max;
+        switch (Shape)
+        {
+            case PictureShape.Circle:
+            case PictureShape.Ring:
+            {
+                float r = Radius + (Shape == PictureShape.Ring ? Width * 0.5f : 0f);
+                (min, max) = (Center - new Vector2(r), Center + new Vector2(r));
+                break;
+            }
+            case PictureShape.Segment:
+                (min, max) = (Vector2.Min(From, To) - new Vector2(Width * 0.5f), Vector2.Max(From, To) + new Vector2(Width * 0.5f));
+                break;
+            case PictureShape.Box:
+            {
+                float r = (Size * 0.5f).Length();
+                (min, max) = (Center - new Vector2(r), Center + new Vector2(r));
+                break;
+            }
+            default:
+                if (Points.Length == 0) return (Vector2.Zero, -Vector2.One);
+                min = max = Points[0];
+                foreach (var p in Points) (min, max) = (Vector2.Min(min, p), Vector2.Max(max, p));
+                break;
+        }
+        return (min - new Vector2(margin), max + new Vector2(margin));
+    }
+
     /// <summary>Signed distance in pixels from the shape's edge: negative inside.</summary>
     public float Distance(Vector2 p)
     {

@@ -33,10 +33,21 @@ public sealed class PictureRecipe
     {
         int w = Width, h = Height;
         var tex = new Texture2D(w, h, name) { Wrap = TextureWrap.Clamp, Mipmaps = false };
+        // Each layer is only looked at near its shape: within reach of the outline and shadow for the silhouette,
+        // within a pixel (the smooth edge and the bevel's slope) for the paint.
+        float reach = OutlineWidth + ShadowBlur + ShadowOffset.Length() + 2f;
+        var near = new (Vector2 Min, Vector2 Max)[Layers.Count];
+        var paintNear = new (Vector2 Min, Vector2 Max)[Layers.Count];
+        for (int i = 0; i < Layers.Count; i++)
+        {
+            near[i] = Layers[i].Bounds(reach);
+            paintNear[i] = Layers[i].Bounds(2f);
+        }
         var silhouette = new float[w * h];
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-            silhouette[y * w + x] = Silhouette(new Vector2(x + 0.5f, y + 0.5f));
+        Parallel.For(0, h, y =>
+        {
+            for (int x = 0; x < w; x++) silhouette[y * w + x] = Silhouette(new Vector2(x + 0.5f, y + 0.5f), near, reach);
+        });
 
         var light = Light.LengthSquared() > 0f ? Vector2.Normalize(Light) : Vector2.Zero;
         var px = tex.Pixels;
@@ -48,12 +59,14 @@ public sealed class PictureRecipe
                 // Under the layers: the shadow, then the outline; so a cut shows both through its hole.
                 var c = Color.Clear;
                 if (ShadowBlur > 0f || ShadowOffset != Vector2.Zero)
-                    c = Over(c, ShadowColor, Coverage(SampleSilhouette(silhouette, p - ShadowOffset), MathF.Max(1f, ShadowBlur)) * ShadowColor.A);
+                    c = Over(c, ShadowColor, Coverage(SampleSilhouette(silhouette, p - ShadowOffset, near, reach), MathF.Max(1f, ShadowBlur)) * ShadowColor.A);
                 if (OutlineWidth > 0f)
                     c = Over(c, OutlineColor, Coverage(silhouette[y * w + x] - OutlineWidth, 1f) * OutlineColor.A);
                 var paint = Color.Clear;
-                foreach (var layer in Layers)
+                for (int l = 0; l < Layers.Count; l++)
                 {
+                    if (!Inside(paintNear[l], p)) continue;
+                    var layer = Layers[l];
                     float d = layer.Distance(p);
                     float a = Coverage(d, 1f);
                     if (a <= 0f) continue;
@@ -72,19 +85,31 @@ public sealed class PictureRecipe
         return tex;
     }
 
-    // The whole picture's outline: the union of the layers drawn, minus the cuts, in paint order.
-    private float Silhouette(Vector2 p)
+    // The whole picture's outline: the union of the layers drawn, minus the cuts, in paint order. Farther than
+    // reach from every shape it only needs to be known as far.
+    private float Silhouette(Vector2 p, (Vector2 Min, Vector2 Max)[] near, float reach)
     {
         float d = float.PositiveInfinity;
-        foreach (var layer in Layers)
+        for (int i = 0; i < Layers.Count; i++)
+        {
+            var layer = Layers[i];
+            if (!Inside(near[i], p))
+            {
+                if (!layer.Cut) d = MathF.Min(d, reach);
+                continue;
+            }
             d = layer.Cut ? MathF.Max(d, -layer.Distance(p)) : MathF.Min(d, layer.Distance(p));
+        }
         return d;
     }
 
-    private float SampleSilhouette(float[] field, Vector2 p)
+    private static bool Inside((Vector2 Min, Vector2 Max) box, Vector2 p) =>
+        p.X >= box.Min.X && p.Y >= box.Min.Y && p.X <= box.Max.X && p.Y <= box.Max.Y;
+
+    private float SampleSilhouette(float[] field, Vector2 p, (Vector2 Min, Vector2 Max)[] near, float reach)
     {
         int x = (int)MathF.Floor(p.X), y = (int)MathF.Floor(p.Y);
-        if (x < 0 || y < 0 || x >= Width || y >= Height) return Silhouette(p);
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return Silhouette(p, near, reach);
         return field[y * Width + x];
     }
 
