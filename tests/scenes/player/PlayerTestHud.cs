@@ -55,6 +55,6 @@ public sealed class PlayerTestHud : ScriptComponent
         if (ladder && ladder!.OnLadder) ride += "  on the ladder";
         if (pickUp && pickUp!.target) ride += $"  holding {pickUp.target!.Object.Name}";
         label!.Text = string.Create(CultureInfo.InvariantCulture,
-            $"Surface {lastSurface} ({lastClip})  {gait}, {ground}{ride}  speed {p.PlanarVelocity.Length():0.0} m/s  at ({pos.X:0.0}, {pos.Y:0.00}, {pos.Z:0.0})  sensitivity {p.Controls.MouseSensitivity:0.0}");
+            $"Surface {lastSurface} ({lastClip})  {gait}, {ground}{ride}  speed {p.PlanarVelocity.Length():0.0} m/s  at ({pos.X:0.0}, {pos.Y:0.00}, {pos.Z:0.0}) facing {MathX.NormalizeAngle(p.LookAngles.X):0}°  sensitivity {p.Controls.MouseSensitivity:0.0}");
     }
 }

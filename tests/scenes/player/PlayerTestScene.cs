@@ -18,6 +18,12 @@ public static class PlayerTestScene
 {
     public const string Name = "PlayerTest";
     public const string WalkName = "PlayerTestWalk";
+
+    /// <summary>The same course with the player starting on the metal floor by the crates, the ladder and the platform.</summary>
+    public const string ModulesName = "PlayerTestModules";
+
+    private static readonly Vector3 CourseStart = new(0, 0.05f, -3f);
+    public static readonly Vector3 ModulesStart = new(2.5f, 0.05f, 21f);
     public const string FootstepsPath = "footsteps/CaveFootsteps.json";
 
     public const float PlatformStartX = -1.8f;
@@ -31,7 +37,10 @@ public static class PlayerTestScene
     public const float HeavyCrateMass = 10f;
     public const float LightCrateMass = 4f;
 
-    public static Player Build(Scene scene, bool walk)
+    public static Player Build(Scene scene, bool walk) => Build(scene, walk, CourseStart, 0f);
+
+    /// <summary>The course with the player's feet at <paramref name="start"/>, facing <paramref name="yaw"/> degrees from +z.</summary>
+    public static Player Build(Scene scene, bool walk, Vector3 start, float yaw)
     {
         var engine = scene.Engine;
         var settings = engine.Rendering.Settings;
@@ -104,7 +113,7 @@ public static class PlayerTestScene
         Lamp(scene, new Vector3(6f, 3.5f, 25f));
 
         var (slider, hud) = Interface(scene);
-        var player = AddPlayer(scene, footsteps, slider);
+        var player = AddPlayer(scene, footsteps, slider, start, yaw);
         // Every change of the slider is stored at once, as the options screen binds it.
         slider.OnValueChanged.AddListener(player.OnMouseSensitivityChanged);
         var hudScript = hud.Object.AddComponent<PlayerTestHud>();
@@ -119,10 +128,10 @@ public static class PlayerTestScene
         return player;
     }
 
-    private static Player AddPlayer(Scene scene, FootstepAsset footsteps, Slider slider)
+    private static Player AddPlayer(Scene scene, FootstepAsset footsteps, Slider slider, Vector3 start, float yaw)
     {
         var obj = new SceneObject("Player") { Tag = "Player", Layer = scene.Engine.Physics.Layers.NameToLayer("Player") };
-        obj.Position = new Vector3(0, 0.05f, -3f);
+        obj.SetPositionAndRotation(start, Rotations.AngleAxis(yaw, Vector3.UnitY));
         obj.AddComponent(new CharacterController { Radius = 0.35f, SkinWidth = 0.04f, Height = 1.7f, Center = new Vector3(0, 0.85f, 0) });
         var player = new Player { sensitivitySlider = slider };
         player.Footstep.footstepAsset = footsteps;
