@@ -218,8 +218,8 @@ public static class PlayerTestScene
     private static void Place(SceneObject obj, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
     {
         var r = obj.GetComponent<UiRect>();
-        if (!r) r = obj.AddComponent<UiRect>();
-        r!.AnchorMin = r.AnchorMax = anchor;
+        if (r == null) r = obj.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = anchor;
         r.Pivot = pivot;
         r.AnchoredPosition = position;
         r.SizeDelta = size;

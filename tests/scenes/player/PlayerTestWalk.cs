@@ -31,7 +31,7 @@ public sealed class PlayerTestWalk : ScriptComponent
 
     protected override void OnStart()
     {
-        if (!player) return;
+        if (player == null) return;
         keys = new KeyOverlayDevices(Engine.InputDevices);
         Engine.AttachInputDevices(keys);
         StartRoutine(Walk(player!));
@@ -72,8 +72,8 @@ public sealed class PlayerTestWalk : ScriptComponent
         Phase = "waiting for the platform";
         input.SetVirtualAxis("Vertical", 0f);
         // Set off as it comes towards the path from the -x side, so it is under the player on arrival.
-        float last = platform ? platform!.Object.Position.X : 0f;
-        while (platform)
+        float last = platform != null ? platform!.Object.Position.X : 0f;
+        while (platform != null)
         {
             float px = platform!.Object.Position.X;
             float x = px - p.Object.Position.X;
