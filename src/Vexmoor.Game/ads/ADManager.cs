@@ -9,7 +9,10 @@ namespace Vexmoor.Game;
 /// </summary>
 public class ADManager : ScriptComponent, IAdsInitializationListener, IAdsLoadListener, IAdsShowListener
 {
-    public static ADManager? Instance { get; private set; }
+    private static ADManager? instance;
+
+    /// <summary>The registered manager of the running engine (one left over from an engine shut down before, as tests do, is none).</summary>
+    public static ADManager? Instance => instance && Engine.HasCurrent && instance!.Engine == Engine.Current ? instance : null;
 
     /// <summary>The game's identifier at the ads service; the default is a placeholder each deployment replaces.</summary>
     public string _androidGameId = "Your_Android_Game_ID";
@@ -28,14 +31,14 @@ public class ADManager : ScriptComponent, IAdsInitializationListener, IAdsLoadLi
             Engine.Destroy(Object);
             return;
         }
-        Instance = this;
+        instance = this;
         Object.KeepAcrossSceneLoads();
         InitializeAds();
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        if (instance == this) instance = null;
     }
 
     private void InitializeAds()

@@ -9,7 +9,10 @@ namespace Vexmoor.Game;
 /// </summary>
 public class AmbienceManager : ScriptComponent
 {
-    public static AmbienceManager? Instance { get; private set; }
+    private static AmbienceManager? instance;
+
+    /// <summary>The registered manager of the running engine (one left over from an engine shut down before, as tests do, is none).</summary>
+    public static AmbienceManager? Instance => instance && Engine.HasCurrent && instance!.Engine == Engine.Current ? instance : null;
 
     public List<Ambience> ambienceList = new();
     public AudioSource? audioSourceA;
@@ -33,7 +36,7 @@ public class AmbienceManager : ScriptComponent
             Engine.Destroy(Object);
             return;
         }
-        Instance = this;
+        instance = this;
         Object.KeepAcrossSceneLoads();
         if (audioSourceA) audioSourceA!.Loop = true;
         else Log.Error($"AmbienceManager on '{Name}': audio source A is not assigned.");
@@ -43,7 +46,7 @@ public class AmbienceManager : ScriptComponent
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        if (instance == this) instance = null;
     }
 
     public void PlayAmbience(string ambienceID)
