@@ -24,6 +24,8 @@ public static class TestSceneCatalog
     public static void Register(Engine engine)
     {
         GameTypes.Register(engine);
+        // The props of the test scenes, so scene files can name them too.
+        engine.Types.RegisterComponentsFrom(typeof(TestSceneCatalog).Assembly);
         foreach (var (name, build) in CodeScenes) engine.Scenes.Register(name, build);
 
         var folder = FindFolder();
