@@ -90,7 +90,7 @@ public sealed class AdsStandIn : Component
     {
         bool done = SecondsLeft <= 0f;
         if (CloseButton.Object.ActiveSelf != done) CloseButton.Object.SetActive(done);
-        Countdown.Object.SetActive(!done);
+        Countdown.Object.Parent!.SetActive(!done);
         int whole = (int)MathF.Ceiling(SecondsLeft);
         if (whole == shownSeconds) return;
         shownSeconds = whole;
@@ -163,6 +163,20 @@ public sealed class AdsStandIn : Component
         root.AddComponent<UiRect>().Stretch();
         var scene = root.Scene!;
 
+        // The banner first: a card drawn after it covers it too.
+        banner = Rect(scene, root, "Banner", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(728f, 90f));
+        banner.AddComponent(new Image { Texture = Artwork(engine, AdsService.BannerArtworkPath, new Color(0.12f, 0.1f, 0.09f)) });
+        Banner = Clickable(banner, () => bannerClicked?.Invoke());
+        var left = new Vector2(0f, 0.5f);
+        Text(scene, banner, "Title", "VEXMOOR", 34, TextAlignment.Left, Ink, left, new Vector2(150f, 0f), new Vector2(190f, 90f));
+        Text(scene, banner, "Tagline", "Descend if you dare — play free", 20, TextAlignment.Left, Ember, left, new Vector2(345f, 0f), new Vector2(370f, 90f));
+        var bannerBadgeBox = Rect(scene, banner, "Badge", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(6f, 6f), new Vector2(84f, 24f));
+        bannerBadgeBox.AddComponent(new Image { Color = Shade, RaycastTarget = false });
+        bannerBadge = Text(scene, bannerBadgeBox, "Label", "Ad", 15, TextAlignment.Center, Ink, Vector2.Zero, Vector2.Zero);
+        bannerBadge.Object.GetComponent<UiRect>()!.Stretch();
+        banner.SetActive(false);
+        PlaceBanner(BannerPosition.BottomCenter);
+
         card = scene.CreateObject("Ad card", root);
         card.AddComponent<UiRect>().Stretch();
         card.AddComponent(new Image { Color = Color.Black });
@@ -192,19 +206,6 @@ public sealed class AdsStandIn : Component
             .Object.GetComponent<UiRect>()!.Stretch();
         CloseButton = Clickable(close, OnCloseClicked);
         card.SetActive(false);
-
-        banner = Rect(scene, root, "Banner", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(728f, 90f));
-        banner.AddComponent(new Image { Texture = Artwork(engine, AdsService.BannerArtworkPath, new Color(0.12f, 0.1f, 0.09f)) });
-        Banner = Clickable(banner, () => bannerClicked?.Invoke());
-        var left = new Vector2(0f, 0.5f);
-        Text(scene, banner, "Title", "VEXMOOR", 34, TextAlignment.Left, Ink, left, new Vector2(150f, 0f), new Vector2(190f, 90f));
-        Text(scene, banner, "Tagline", "Descend if you dare — play free", 20, TextAlignment.Left, Ember, left, new Vector2(345f, 0f), new Vector2(370f, 90f));
-        var bannerBadgeBox = Rect(scene, banner, "Badge", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(6f, 6f), new Vector2(84f, 24f));
-        bannerBadgeBox.AddComponent(new Image { Color = Shade, RaycastTarget = false });
-        bannerBadge = Text(scene, bannerBadgeBox, "Label", "Ad", 15, TextAlignment.Center, Ink, Vector2.Zero, Vector2.Zero);
-        bannerBadge.Object.GetComponent<UiRect>()!.Stretch();
-        banner.SetActive(false);
-        PlaceBanner(BannerPosition.BottomCenter);
     }
 
     private static Texture Artwork(Engine engine, string path, Color fallback)
