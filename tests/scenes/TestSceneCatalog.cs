@@ -17,6 +17,7 @@ public static class TestSceneCatalog
         (UiTestScene.Name, UiTestScene.Build),
         (PlayerTestScene.Name, scene => PlayerTestScene.Build(scene, walk: false)),
         (PlayerTestScene.WalkName, scene => PlayerTestScene.Build(scene, walk: true)),
+        (PlayerTestScene.ModulesName, scene => PlayerTestScene.Build(scene, walk: false, PlayerTestScene.ModulesStart, 90f)),
         (SoundTestScene.Name, SoundTestScene.Build),
     };
 
