@@ -45,6 +45,9 @@ public static class DesktopApp
             return 2;
         }
 
+        // Procedural textures and baked surfaces from earlier runs, so a first load need not make them again.
+        ProceduralDiskCache.Folder = ProceduralDiskCache.UserCacheFolder();
+        NavBakeCache.Shared.DiskFolder ??= NavBakeCache.UserCacheFolder();
         using var engine = new Engine(new EngineOptions { LogFile = Logger.DefaultFilePath() });
         GameTypes.Register(engine);
         TestSceneCatalog.Register(engine);
@@ -86,8 +89,10 @@ public static class DesktopApp
             renderer.Post.Enabled = options.PostEffects;
             fonts = new FontLibrary(engine.Content);
             var ui = new UiRenderer(engine, fonts, renderer.Textures);
+            long loadStart = Stopwatch.GetTimestamp();
             var load = engine.Scenes.LoadScene(sceneName);
             if (load.Error is not null) return 1;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Scene '{sceneName}' loaded in {Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds:0} ms"));
             return Loop(engine, options, devices, renderer, ui, fonts, sceneName);
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException or ContentPathException)

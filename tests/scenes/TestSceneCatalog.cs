@@ -17,6 +17,7 @@ public static class TestSceneCatalog
         (UiTestScene.Name, UiTestScene.Build),
         (PlayerTestScene.Name, scene => PlayerTestScene.Build(scene, walk: false)),
         (PlayerTestScene.WalkName, scene => PlayerTestScene.Build(scene, walk: true)),
+        (PlayerTestScene.ModulesName, scene => PlayerTestScene.Build(scene, walk: false, PlayerTestScene.ModulesStart, 90f)),
         (SoundTestScene.Name, SoundTestScene.Build),
     };
 
@@ -24,7 +25,7 @@ public static class TestSceneCatalog
     public static void Register(Engine engine)
     {
         GameTypes.Register(engine);
-        // The props of the test scenes, so scene files can name them too.
+        // The small props of the test scenes, for their scene files.
         engine.Types.RegisterComponentsFrom(typeof(TestSceneCatalog).Assembly);
         foreach (var (name, build) in CodeScenes) engine.Scenes.Register(name, build);
 
