@@ -51,6 +51,21 @@ public sealed class Localizer
         return new Localizer(tables, prefs);
     }
 
+    /// <summary>Loads every *.json table of a content folder ("localization"), each read with the content folder's checks.</summary>
+    /// <exception cref="LocalizationFileException">A table is bad or refused, two tables share a code or name, or none is usable.</exception>
+    public static Localizer LoadContent(ContentPaths content, string contentFolder, PrefsStore? prefs = null)
+    {
+        IReadOnlyList<string> files;
+        try { files = content.FilesIn(contentFolder, ".json"); }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason)
+        {
+            throw new LocalizationFileException(contentFolder, "$", reason == AssetLoadException.NotFound ? "language folder not found" : reason, e);
+        }
+        var tables = files.Select(f => LanguageTable.Load(content, f)).ToList();
+        if (!tables.Any(t => t.Enabled)) throw new LocalizationFileException(contentFolder, "$", "no enabled language table (*.json) in the folder");
+        return new Localizer(tables, prefs);
+    }
+
     /// <summary>Raised after the current language changed.</summary>
     public event Action? LanguageChanged;
 
