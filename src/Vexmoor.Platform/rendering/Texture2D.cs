@@ -80,6 +80,9 @@ public sealed class Texture2D : Texture
         return t;
     }
 
+    /// <summary>The widest and tallest picture decoded; a header claiming more is refused before any pixel is made.</summary>
+    public const int MaxSize = 8192;
+
     /// <summary>Decodes an image file's bytes; <paramref name="sourceName"/> names it in errors.</summary>
     public static Texture2D Decode(byte[] fileBytes, string sourceName)
     {
@@ -87,8 +90,12 @@ public sealed class Texture2D : Texture
         ImageResult image;
         try
         {
+            var info = ImageInfo.FromStream(new MemoryStream(fileBytes, writable: false));
+            if (info is { } i && (i.Width > MaxSize || i.Height > MaxSize))
+                throw new InvalidDataException($"Image '{sourceName}' is {i.Width}×{i.Height}; at most {MaxSize}×{MaxSize} is read.");
             image = ImageResult.FromMemory(fileBytes, ColorComponents.RedGreenBlueAlpha);
         }
+        catch (InvalidDataException) { throw; }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException($"Image '{sourceName}' cannot be decoded: {e.Message}", e);
@@ -99,11 +106,14 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Loads an image from the content folder ("textures/rock.png").</summary>
+    /// <exception cref="AssetLoadException">The file is refused, missing, unreadable or not a picture.</exception>
     public static Texture2D Load(ContentPaths content, string contentPath)
     {
-        var full = content.Resolve(contentPath);
-        if (!File.Exists(full)) throw new FileNotFoundException($"Texture file not found: {contentPath}", full);
-        return Decode(File.ReadAllBytes(full), contentPath);
+        byte[] bytes;
+        try { bytes = content.ReadBytes(contentPath); }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason) { throw new AssetLoadException(contentPath, reason, e); }
+        try { return Decode(bytes, contentPath); }
+        catch (InvalidDataException e) { throw new AssetLoadException(contentPath, $"is not a readable picture ({e.InnerException?.Message ?? e.Message})", e); }
     }
 
     private int Index(int x, int y)

@@ -81,9 +81,9 @@ public class TextureTests
         try
         {
             var content = new ContentPaths(root);
-            var missing = Assert.Throws<FileNotFoundException>(() => Texture2D.Load(content, "textures/none.png"));
-            Assert.Contains("textures/none.png", missing.Message);
-            Assert.Throws<ContentPathException>(() => Texture2D.Load(content, "../outside.png"));
+            var missing = Assert.Throws<AssetLoadException>(() => Texture2D.Load(content, "textures/none.png"));
+            Assert.Equal("textures/none.png: $: file not found", missing.Message);
+            Assert.Contains("leaves the content folder", Assert.Throws<AssetLoadException>(() => Texture2D.Load(content, "../outside.png")).Message);
         }
         finally
         {

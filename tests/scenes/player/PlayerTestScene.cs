@@ -20,6 +20,10 @@ public static class PlayerTestScene
 
     public static void Register(SceneManager scenes)
     {
+        // The player cannot walk without its footstep set: read with the settings, before the first frame.
+        var engine = scenes.ActiveScene.Engine;
+        PlayerTypes.Register(engine.Types);
+        engine.RequireAsset<FootstepAsset>(FootstepsPath);
         scenes.Register(Name, scene => Build(scene, walk: false));
         scenes.Register(WalkName, scene => Build(scene, walk: true));
     }
