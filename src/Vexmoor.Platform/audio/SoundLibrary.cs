@@ -173,7 +173,7 @@ public sealed class SoundLibrary
         var cacheFile = Path.GetFullPath(Path.Combine(folder, cacheName));
         if (Path.GetDirectoryName(cacheFile) != folder.TrimEnd(Path.DirectorySeparatorChar))
             throw new SoundFileException(key, "$.name", $"'{recipe.Name}' cannot name a cache file");
-        var cache = new ContentPaths(folder);
+        var cache = new ContentPaths(folder, "cache folder");
         if (File.Exists(cacheFile))
         {
             try

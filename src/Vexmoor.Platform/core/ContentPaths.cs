@@ -18,10 +18,14 @@ public sealed class ContentPaths
 
     private string? realRoot;
 
-    public ContentPaths(string root)
+    /// <param name="folderName">What the folder is called in messages ("cache folder" for the sound cache).</param>
+    public ContentPaths(string root, string folderName = "content folder")
     {
         Root = Path.GetFullPath(root);
+        FolderName = folderName;
     }
+
+    private string FolderName { get; }
 
     public string Root { get; }
 
@@ -36,10 +40,10 @@ public sealed class ContentPaths
     {
         CheckText(contentPath);
         var full = Path.GetFullPath(Path.Combine(Root, contentPath));
-        if (!Inside(full, Root)) throw new ContentPathException(contentPath, "it leaves the content folder");
+        if (!Inside(full, Root)) throw new ContentPathException(contentPath, $"it leaves the {FolderName}");
         var root = RealRoot();
         var real = RealPath.Walk(root, contentPath.Split('/'), contentPath);
-        if (!Inside(real, root)) throw new ContentPathException(contentPath, "it leads out of the content folder (through a symbolic link)");
+        if (!Inside(real, root)) throw new ContentPathException(contentPath, $"it leads out of the {FolderName} (through a symbolic link)");
         return (full, real);
     }
 

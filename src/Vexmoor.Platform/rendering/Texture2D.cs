@@ -90,9 +90,9 @@ public sealed class Texture2D : Texture
         ImageResult image;
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(fileBytes, writable: false));
-            if (info is { } i && (i.Width > MaxSize || i.Height > MaxSize))
-                throw new InvalidDataException($"Image '{sourceName}' is {i.Width}×{i.Height}; at most {MaxSize}×{MaxSize} is read.");
+            var (width, height) = DeclaredSize(fileBytes);
+            if (width > MaxSize || height > MaxSize)
+                throw new InvalidDataException($"Image '{sourceName}' is {width}×{height}; at most {MaxSize}×{MaxSize} is read.");
             image = ImageResult.FromMemory(fileBytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (InvalidDataException) { throw; }
@@ -103,6 +103,15 @@ public sealed class Texture2D : Texture
         if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
             throw new InvalidDataException($"Image '{sourceName}' decoded to no pixels ({image.Width}×{image.Height}).");
         return new Texture2D(image.Width, image.Height, image.Data, Path.GetFileNameWithoutExtension(sourceName));
+    }
+
+    // The size a file's header claims, read before decoding: a PNG's own header, else what the decoder reports.
+    private static (long Width, long Height) DeclaredSize(byte[] bytes)
+    {
+        if (bytes.Length >= 24 && bytes.AsSpan(0, 8).SequenceEqual((ReadOnlySpan<byte>)[137, 80, 78, 71, 13, 10, 26, 10]))
+            return (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20)));
+        var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+        return info is { } i ? (i.Width, i.Height) : (0, 0);
     }
 
     /// <summary>Loads an image from the content folder ("textures/rock.png").</summary>
