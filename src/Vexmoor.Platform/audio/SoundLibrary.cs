@@ -33,6 +33,9 @@ public sealed class SoundLibrary
 
     public int CachedClips => bySound.Count;
 
+    /// <summary>Renders one variant of a recipe. Tests replace it to keep long recipes from being synthesized.</summary>
+    internal Func<SoundRecipe, int, SoundClip> Render { get; set; } = (recipe, variant) => recipe.Render(variant);
+
     /// <summary>The user's cache folder for rendered sounds (XDG_CACHE_HOME on Linux).</summary>
     public static string DefaultDiskCacheFolder()
     {
@@ -165,7 +168,7 @@ public sealed class SoundLibrary
         var (recipe, hash) = GetRecipe(key);
         if (variant > recipe.Variants)
             throw new SoundFileException(key, "$.variants", $"has {recipe.Variants} variant(s), not {variant}");
-        if (DiskCacheFolder == null) return recipe.Render(variant);
+        if (DiskCacheFolder == null) return Render(recipe, variant);
 
         // The recipe's name is checked to be plain, and the file must land in the cache folder itself.
         var cacheName = $"{recipe.Name}_{variant}_{hash}.wav";
@@ -186,7 +189,7 @@ public sealed class SoundLibrary
                 Log.Warning($"Sound cache entry unreadable, rendering again: {e.Message}");
             }
         }
-        var clip = recipe.Render(variant);
+        var clip = Render(recipe, variant);
         try
         {
             Directory.CreateDirectory(folder);

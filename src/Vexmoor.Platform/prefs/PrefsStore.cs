@@ -380,6 +380,14 @@ public sealed class PrefsStore : IDisposable
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("$: expected an object");
+        // Keys that are not valid text would make every lookup in their object throw.
+        int n = 0;
+        foreach (var p in root.EnumerateObject())
+        {
+            n++;
+            try { _ = p.Name; }
+            catch (InvalidOperationException) { throw new FormatException($"$: key {n} is not valid text"); }
+        }
         if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version) || version != FormatVersion)
             throw new FormatException($"$.format: expected {FormatVersion}");
         if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
@@ -395,16 +403,16 @@ public sealed class PrefsStore : IDisposable
             catch (InvalidOperationException) { problems.Add($"$.values: key {index} is not valid text"); continue; }
             var where = "$.values" + JsonSyntax.Member(key);
             var v = item.Value;
+            if (JsonSyntax.FindInvalidText(v, where) is { } bad)
+            {
+                problems.Add($"{bad}: not valid text");
+                continue;
+            }
             if (v.ValueKind != JsonValueKind.Object
                 || !v.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
                 || !v.TryGetProperty("value", out var value))
             {
                 problems.Add($"{where}: expected {{ \"type\": ..., \"value\": ... }}");
-                continue;
-            }
-            if (JsonSyntax.FindInvalidText(v, where) is { } bad)
-            {
-                problems.Add($"{bad}: not valid text");
                 continue;
             }
             Entry? entry = type.GetString() switch

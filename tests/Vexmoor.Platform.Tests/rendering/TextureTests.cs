@@ -7,7 +7,7 @@ namespace Vexmoor.Platform.Tests;
 public class TextureTests
 {
     /// <summary>A minimal RGBA PNG (no filtering), written here so the test owns its fixture.</summary>
-    private static byte[] Png(int w, int h, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
+    internal static byte[] Png(int w, int h, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
     {
         var raw = new MemoryStream();
         for (int y = 0; y < h; y++)

@@ -87,7 +87,7 @@ internal sealed class RecipeParser
     }
 
     /// <summary>An upper bound of a render's cost: every event at its longest, through every stage of its layer.</summary>
-    private static double Work(RecipeDef r)
+    public static double Work(RecipeDef r)
     {
         const double rate = AudioMixer.SampleRate;
         double total = 0;

@@ -22,6 +22,9 @@ public sealed class SoundRecipe
     public int Channels => def.Channels;
     public bool Loop => def.Loop;
 
+    /// <summary>An upper bound of what rendering one variant costs, in sample operations.</summary>
+    internal double Work => RecipeParser.Work(def);
+
     public static SoundRecipe Load(string path)
     {
         byte[] json;
