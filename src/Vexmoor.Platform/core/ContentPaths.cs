@@ -29,6 +29,19 @@ public sealed class ContentPaths
 
     public string Root { get; }
 
+    private readonly Dictionary<string, ContentPaths> mounts = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Makes another folder readable under a first path segment of its own ("tests/ui/Menu.scene.json"), with the
+    /// same rules inside it: the test scenes live outside content/ but name content files like any scene.
+    /// </summary>
+    public void Mount(string segment, string folder)
+    {
+        if (segment.Length == 0 || segment.Contains('/') || segment is "." or "..")
+            throw new ArgumentException($"'{segment}' is not a single path segment.", nameof(segment));
+        mounts[segment] = new ContentPaths(folder);
+    }
+
     /// <summary>The full path of a content path; throws <see cref="ContentPathException"/> if it leaves the content folder.</summary>
     public string Resolve(string contentPath) => ResolveBoth(contentPath).Full;
 
@@ -39,12 +52,26 @@ public sealed class ContentPaths
     internal (string Full, string Real) ResolveBoth(string contentPath)
     {
         CheckText(contentPath);
+        int slash = contentPath.IndexOf('/');
+        if (slash > 0 && mounts.Count > 0 && mounts.TryGetValue(contentPath[..slash], out var mounted))
+            return mounted.ResolveBoth(contentPath[(slash + 1)..]);
         var full = Path.GetFullPath(Path.Combine(Root, contentPath));
         if (!Inside(full, Root)) throw new ContentPathException(contentPath, $"it leaves the {FolderName}");
         var root = RealRoot();
         var real = RealPath.Walk(root, contentPath.Split('/'), contentPath);
         if (!Inside(real, root)) throw new ContentPathException(contentPath, $"it leads out of the {FolderName} (through a symbolic link)");
         return (full, real);
+    }
+
+    /// <summary>The content path of a full path that <see cref="Resolve"/> gave (mounted folders under their segment).</summary>
+    public string ContentPathOf(string fullPath)
+    {
+        foreach (var (segment, mounted) in mounts)
+        {
+            var root = mounted.Root.EndsWith(Path.DirectorySeparatorChar) ? mounted.Root : mounted.Root + Path.DirectorySeparatorChar;
+            if (fullPath.StartsWith(root, StringComparison.Ordinal)) return segment + "/" + mounted.ContentPathOf(fullPath);
+        }
+        return Path.GetRelativePath(Root, fullPath).Replace('\\', '/');
     }
 
     /// <summary>Whether the content path names a file (after the same checks as <see cref="Resolve"/>).</summary>
@@ -65,17 +92,21 @@ public sealed class ContentPaths
     public string ReadText(string contentPath, long maxBytes = MaxJsonBytes) =>
         System.Text.Encoding.UTF8.GetString(ReadBytes(contentPath, maxBytes));
 
-    /// <summary>The names of the regular files directly in a content folder whose names end with <paramref name="suffix"/>, in ordinal order.</summary>
-    public IReadOnlyList<string> FilesIn(string contentFolder, string suffix)
+    /// <summary>The content paths of the files directly in a content folder whose names end with <paramref name="suffix"/>, in ordinal order.</summary>
+    public IReadOnlyList<string> FilesIn(string contentFolder, string suffix) =>
+        Entries(contentFolder, folders: false).Where(p => p.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)).ToList();
+
+    /// <summary>The content paths of the folders directly in a content folder, in ordinal order; links to folders are left out.</summary>
+    public IReadOnlyList<string> FoldersIn(string contentFolder) => Entries(contentFolder, folders: true);
+
+    private List<string> Entries(string contentFolder, bool folders)
     {
         var (_, real) = ResolveBoth(contentFolder);
         if (!Directory.Exists(real)) throw new DirectoryNotFoundException($"Content folder not found: {contentFolder}");
-        return Directory.EnumerateFiles(real)
-            .Select(Path.GetFileName)
-            .Where(n => n is not null && n.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
-            .Select(n => contentFolder.TrimEnd('/') + "/" + n)
-            .OrderBy(p => p, StringComparer.Ordinal)
-            .ToList();
+        var entries = folders
+            ? Directory.EnumerateDirectories(real).Where(d => new DirectoryInfo(d).LinkTarget is null)
+            : Directory.EnumerateFiles(real);
+        return entries.Select(e => contentFolder.TrimEnd('/') + "/" + Path.GetFileName(e)).OrderBy(p => p, StringComparer.Ordinal).ToList();
     }
 
     private static void CheckText(string contentPath)

@@ -7,8 +7,8 @@ using Xunit.Abstractions;
 namespace Vexmoor.Platform.Tests.Loaders;
 
 /// <summary>
-/// Every content file a loader reads (the shipped content, the scene fixtures, and a WAV, an Ogg and a PNG), mutated
-/// many times over with a fixed seed and loaded by its loader in a fresh engine: no mutation may crash the process,
+/// Every content file a loader reads (the shipped content with the game's types, the scene fixtures with theirs, and a
+/// WAV, an Ogg and a PNG), mutated many times over with a fixed seed and loaded by its loader in a fresh engine: no mutation may crash the process,
 /// hang, throw an undocumented exception type, or fail without naming its file and a place.
 /// </summary>
 public class ContentFuzzTests(ITestOutputHelper output)
@@ -95,7 +95,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
             {
                 var mutated = Mutator.Mutate(original, path, paths, rng);
                 File.WriteAllBytes(full, mutated);
-                using var host = Loaders.NewHost(content.Path);
+                using var host = Loaders.NewHost(content.Path, game: !Loaders.IsFixture(path));
                 host.Engine.Audio.Sounds.Render = (recipe, variant) =>
                     recipe.Work <= RenderUpTo ? recipe.Render(variant) : new SoundClip(recipe.Name, recipe.Channels, AudioMixer.SampleRate, new float[recipe.Channels]);
                 var outcome = Loaders.Attempt(kind, host.Engine, path);

@@ -47,11 +47,19 @@ internal static class Loaders
 
     public static LoaderKind? For(string contentPath) => All.FirstOrDefault(k => k.Reads(contentPath));
 
-    /// <summary>An engine on <paramref name="contentRoot"/> knowing the test types of the scene fixtures and a stand-in footstep set.</summary>
-    public static HeadlessHost NewHost(string contentRoot)
+    /// <summary>
+    /// An engine on <paramref name="contentRoot"/> knowing the test types of the scene fixtures, or with
+    /// <paramref name="game"/> the game's own types (for the shipped content).
+    /// </summary>
+    public static HeadlessHost NewHost(string contentRoot, bool game = false)
     {
         var host = new HeadlessHost(new EngineOptions { ContentRoot = contentRoot });
         var e = host.Engine;
+        if (game)
+        {
+            Vexmoor.Game.GameTypes.Register(e);
+            return host;
+        }
         e.Types.RegisterComponent<TestDoor>();
         e.Types.RegisterComponent<TestLever>();
         e.Types.RegisterComponent<LightFlicker>();
@@ -59,7 +67,6 @@ internal static class Loaders
         e.Types.RegisterComponent<TestButton>();
         e.Types.RegisterComponent<Exploding>();
         e.Types.RegisterData<TestItem>();
-        e.Types.RegisterData<FootstepSet>("FootstepAsset");
         e.Types.RegisterConverter(Tint.Parse);
         e.Assets.Register(".sound.txt", ctx =>
         {
@@ -78,13 +85,21 @@ internal static class Loaders
         return temp;
     }
 
+    /// <summary>Whether a content path of <see cref="CopyOfAllContent"/> is a scene fixture (read with the fixtures' types).</summary>
+    public static bool IsFixture(string contentPath) => FixturePaths.Contains(contentPath);
+
+    private static readonly HashSet<string> FixturePaths = Directory
+        .EnumerateFiles(SceneFixtures.ContentRoot, "*", SearchOption.AllDirectories)
+        .Select(f => Path.GetRelativePath(SceneFixtures.ContentRoot, f).Replace('\\', '/'))
+        .ToHashSet(StringComparer.Ordinal);
+
     private static void Copy(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
+            File.Copy(file, target, overwrite: false); // a fixture never stands in for a shipped file
         }
     }
 
@@ -119,22 +134,5 @@ internal static class Loaders
         }) { IsBackground = true };
         thread.Start();
         return thread.Join(HangAfter) ? new Outcome(false, error) : new Outcome(true, null);
-    }
-}
-
-/// <summary>The shape of the game's footstep set, so its file is read here as the game reads it.</summary>
-public sealed class FootstepSet
-{
-    public string? defaultFootstepsName;
-    public List<Surface> footsteps = new();
-    public float walkTimer, crouchTimerMultiplier, sprintTimerMultiplier, crouchVolume, walkVolume, sprintVolume;
-    public float landingMinimumVelocity, landingMaximumVelocity, landingVolumeMultiplier;
-
-    public sealed class Surface
-    {
-        public string name = "";
-        public List<SoundClip> footstepClips = new(), jumpingClips = new(), landingClips = new();
-        public List<Material?> linkedMaterials = new();
-        public float minPitch, maxPitch;
     }
 }
