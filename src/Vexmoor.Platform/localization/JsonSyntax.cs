@@ -23,13 +23,20 @@ internal static class JsonSyntax
         {
             throw fault(Locate(json.Span), $"invalid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {Reason(e.Message)}", e);
         }
-        if (FindInvalidText(doc.RootElement, "$") is { } bad)
+        if (FindInvalidText(json.Span, doc) is { } bad)
         {
             doc.Dispose();
             throw fault(bad, InvalidText, null);
         }
         return doc;
     }
+
+    /// <summary>
+    /// The path of the first string or key of a parsed document that is not valid text, or null. The document is only
+    /// walked when its bytes could hold such a string: bad UTF-8, or an escape that might be a lone surrogate.
+    /// </summary>
+    public static string? FindInvalidText(ReadOnlySpan<byte> json, JsonDocument doc) =>
+        System.Text.Unicode.Utf8.IsValid(json) && json.IndexOf("\\u"u8) < 0 ? null : FindInvalidText(doc.RootElement, "$");
 
     /// <summary>
     /// The path of the first string or key that cannot be turned into text, or null. Run once after parsing, so the

@@ -60,7 +60,7 @@ internal static partial class JsonFile
             int column = (int)(e.BytePositionInLine ?? 0) + 1;
             throw new SceneFileException(file, line, column, "malformed JSON: " + JsonSyntax.Reason(e.Message), e);
         }
-        if (JsonSyntax.FindInvalidText(doc.RootElement, "$") is { } bad)
+        if (JsonSyntax.FindInvalidText(bytes.Span, doc) is { } bad)
         {
             doc.Dispose();
             throw new SceneFileException(file, bad, JsonSyntax.InvalidText);

@@ -43,7 +43,7 @@ internal sealed class RecipeParser
         {
             throw new SoundFileException(file, (int)(e.LineNumber ?? 0) + 1, (int)(e.BytePositionInLine ?? 0) + 1, JsonSyntax.Reason(e.Message), e);
         }
-        if (JsonSyntax.FindInvalidText(doc.RootElement, "$") is { } bad)
+        if (JsonSyntax.FindInvalidText(json.Span, doc) is { } bad)
         {
             doc.Dispose();
             throw new SoundFileException(file, bad, JsonSyntax.InvalidText);
