@@ -92,10 +92,22 @@ internal static class RenderingAssets
             "Rock" => MeshBuilder.Rock(F("radius", 0.5f, 0.01f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 2f), I("detail", 2, 1, 5), name),
             "CaveRoom" => MeshBuilder.CaveRoom(V("size", new Vector3(10f, 4f, 10f)), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.6f, 0f, 10f),
                 I("resolution", 24, 4, 96), p.TryGetValue("openings", out var op) ? ReadOpenings(op, file) : null, name),
-            _ => MeshBuilder.CaveTunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
-                I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name),
+            _ => Tunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
+                I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name, file),
         };
     }
+
+    // The size is checked before a vertex is made: a long path at a fine spacing would otherwise run out of memory.
+    private static Mesh Tunnel(List<Vector3> path, float radius, int seed, float roughness, int around, float spacing, string name, string file)
+    {
+        long count = MeshBuilder.TunnelVertexCount(path, spacing, around);
+        if (count > MeshBuilder.MaxVertices)
+            throw new SceneFileException(file, "$.path", $"the tunnel would have {count} vertices, more than the limit of {MeshBuilder.MaxVertices} (a shorter path, a larger ringSpacing or fewer segmentsAround)");
+        return MeshBuilder.CaveTunnel(path, radius, seed, roughness, around, spacing, name);
+    }
+
+    // Every layer is painted over its area and a polygon tested point by point: both counts bound the work.
+    private const int MaxPictureLayers = 64, MaxPolygonPoints = 64;
 
     private static readonly string[] PictureKeys = { "size", "outline", "shadow", "light", "layers" };
     private static readonly string[] LayerKeys = { "shape", "center", "radius", "width", "from", "to", "size", "corner", "angle", "points", "color", "bevel", "cut" };
@@ -132,6 +144,8 @@ internal static class RenderingAssets
         if (p.TryGetValue("light", out var li)) recipe.Light = ReadVector2(li, file, "$.light");
         if (!p.TryGetValue("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
             throw new SceneFileException(file, "$.layers", "a picture needs a list of \"layers\" (shapes painted in order)");
+        if (layers.GetArrayLength() > MaxPictureLayers)
+            throw new SceneFileException(file, "$.layers", $"{layers.GetArrayLength()} layers, more than the limit of {MaxPictureLayers}");
         int i = 0;
         foreach (var item in layers.EnumerateArray()) recipe.Layers.Add(ReadLayer(item, file, JsonFile.Index("$.layers", i++)));
         return recipe.Paint(Path.GetFileName(file)[..^PictureSuffix.Length]);
@@ -175,6 +189,8 @@ internal static class RenderingAssets
             var path = JsonFile.Prop(at, "points");
             if (pts.ValueKind != JsonValueKind.Array || pts.GetArrayLength() < 3)
                 throw new SceneFileException(file, path, $"a polygon needs at least three points, got {JsonFile.Describe(pts)}");
+            if (pts.GetArrayLength() > MaxPolygonPoints)
+                throw new SceneFileException(file, path, $"{pts.GetArrayLength()} points, more than the limit of {MaxPolygonPoints}");
             var points = new List<Vector2>();
             int k = 0;
             foreach (var pt in pts.EnumerateArray()) points.Add(ReadVector2(pt, file, JsonFile.Index(path, k++)));
@@ -216,6 +232,8 @@ internal static class RenderingAssets
     private static IReadOnlyList<(Vector3 Center, float Radius)> ReadOpenings(JsonElement e, string file)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new SceneFileException(file, "$.openings", $"expected a list of openings, got {JsonFile.Describe(e)}");
+        if (e.GetArrayLength() > MeshBuilder.MaxOpenings)
+            throw new SceneFileException(file, "$.openings", $"{e.GetArrayLength()} openings, more than the limit of {MeshBuilder.MaxOpenings}");
         var list = new List<(Vector3, float)>();
         int i = 0;
         foreach (var item in e.EnumerateArray())
