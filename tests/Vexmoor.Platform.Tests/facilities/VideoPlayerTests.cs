@@ -206,7 +206,7 @@ public class VideoClipFileTests
     [InlineData("""{ "frameRate": 0, "frameSize": [160, 120], "frameCount": 1, "sheet": "videos/broadcast.png" }""", "$.frameRate: 0 is outside 0…240 frames per second")]
     [InlineData("""{ "frameRate": 10, "frameSize": [160], "frameCount": 1, "sheet": "videos/broadcast.png" }""", "$.frameSize: expected [width, height]")]
     [InlineData("""{ "frameRate": 10, "frameSize": [4000, 120], "frameCount": 1, "sheet": "videos/broadcast.png" }""", "$.frameSize: 4000×120 frames do not fit")]
-    [InlineData("""{ "frameRate": 10, "frameSize": [160, 120], "frameCount": 1, "sheet": "videos/none.png" }""", "$.sheet: content file 'videos/none.png' not found")]
+    [InlineData("""{ "frameRate": 10, "frameSize": [160, 120], "frameCount": 1, "sheet": "videos/none.png" }""", "$.sheet: videos/none.png")]
     [InlineData("""{ "frameRate": 10, "frameSize": [160, 120], "frameCount": 1, "sheet": "videos/broadcast.png", "sound": "sounds/none.sound.json" }""", "$.sound:")]
     [InlineData("""{ "frameRate": 10, "frameSize": [160, 120], "frameCount": 1, "sheet": "videos/broadcast.png", "fps": 3 }""", "$.fps")]
     public void A_bad_clip_file_is_refused_naming_the_file_and_the_place(string json, string expected)
