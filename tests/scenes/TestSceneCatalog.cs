@@ -24,6 +24,7 @@ public static class TestSceneCatalog
     public static void Register(Engine engine)
     {
         GameTypes.Register(engine);
+        engine.Types.RegisterComponentsFrom(typeof(TestSceneCatalog).Assembly);
         foreach (var (name, build) in CodeScenes) engine.Scenes.Register(name, build);
 
         var folder = FindFolder();
