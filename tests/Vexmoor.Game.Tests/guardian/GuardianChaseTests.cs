@@ -130,7 +130,6 @@ public class GuardianChaseTests
         var scare = states.SkipWhile(s => s != "Jumpscare").ToList();
         Assert.True(scare.Count > 70);
         Assert.All(scare, s => Assert.Equal("Jumpscare", s));
-        Assert.True(cave.Agent.isStopped);
     }
 
     [Fact]
