@@ -4,7 +4,8 @@ namespace Vexmoor.Game;
 
 /// <summary>
 /// Takes the player's controls away while a conversation is open on <see cref="panel"/> and gives them back when it
-/// ends, unless something else had taken them already. Sits on the panel's object, or anywhere with both set.
+/// ends, unless something else had taken them already; a player who dies mid-conversation ends it. Sits on the panel's
+/// object, or anywhere with both set.
 /// </summary>
 public class DialogueControlsLock : ScriptComponent
 {
@@ -15,6 +16,7 @@ public class DialogueControlsLock : ScriptComponent
     public Player? player;
 
     private DialoguePanel? watched;
+    private Player? talking;
     private Player? locked;
 
     protected override void OnEnabled()
@@ -42,15 +44,26 @@ public class DialogueControlsLock : ScriptComponent
         GiveBack();
     }
 
+    protected override void OnUpdate()
+    {
+        // Nobody talks on through a jump-scare: the panel would hide it and keep the revived player's controls.
+        if (watched is not null && watched.IsOpen && talking && talking!.isDead) watched.EndConversation();
+    }
+
     private void OnStarted(DialoguePanel _)
     {
         var p = player ? player : Engine.FindObjectOfType<Player>();
+        talking = p;
         if (!p || !p!.Controls.ControlsEnabled) return;
         p.Controls.ControlsEnabled = false;
         locked = p;
     }
 
-    private void OnEnded(DialoguePanel _) => GiveBack();
+    private void OnEnded(DialoguePanel _)
+    {
+        talking = null;
+        GiveBack();
+    }
 
     private void GiveBack()
     {

@@ -43,7 +43,9 @@ public class EyeShine : ScriptComponent
     protected override void OnLateUpdate()
     {
         float target = Lit();
-        shine = MathX.MoveTowards(shine, target, MathF.Max(0f, response) * Time.DeltaTime);
+        float next = MathX.MoveTowards(shine, target, MathF.Max(0f, response) * Time.DeltaTime);
+        if (next == shine) return;
+        shine = next;
         Apply();
     }
 

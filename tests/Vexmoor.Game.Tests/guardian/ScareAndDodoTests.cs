@@ -109,8 +109,12 @@ public class ScareAndDodoTests
         cave.Step();
         Assert.Equal(CursorLockMode.Locked, cave.Rig.Engine.Input.CursorLockState);
 
-        // Used again, it starts from the beginning.
+        // Used again, it starts from the beginning; a death ends it and the revived player has the controls.
         dodo.Send<IInteractable>(i => i.Interaction());
         Assert.Equal(0, panel.LineIndex);
+        cave.Player.isDead = true;
+        cave.Step();
+        Assert.False(panel.IsOpen);
+        Assert.True(controls.ControlsEnabled);
     }
 }
