@@ -35,7 +35,7 @@ public class DialogueControlsLock : ScriptComponent
 
     protected override void OnDisabled()
     {
-        if (watched is not null)
+        if (watched)
         {
             watched.ConversationStarted -= OnStarted;
             watched.ConversationEnded -= OnEnded;
@@ -47,7 +47,7 @@ public class DialogueControlsLock : ScriptComponent
     protected override void OnUpdate()
     {
         // Nobody talks on through a jump-scare: the panel would hide it and keep the revived player's controls.
-        if (watched is not null && watched.IsOpen && talking && talking!.isDead) watched.EndConversation();
+        if (watched && watched!.IsOpen && talking && talking!.isDead) watched.EndConversation();
     }
 
     private void OnStarted(DialoguePanel _)

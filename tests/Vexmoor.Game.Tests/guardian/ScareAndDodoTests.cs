@@ -60,6 +60,21 @@ public class ScareAndDodoTests
     }
 
     [Fact]
+    public void Looking_at_Dodo_and_pressing_E_opens_the_conversation_once()
+    {
+        using var cave = new GuardianCave();
+        cave.Guardian.PauseAI();
+        var panel = cave.Rig.Find<DialoguePanel>();
+        cave.Rig.AimAt(cave.Rig.Object("Dodo"));
+        cave.StepSeconds(0.3f);
+
+        cave.Rig.Tap(Key.E);
+
+        Assert.True(panel.IsOpen);
+        Assert.Equal(0, panel.LineIndex);
+    }
+
+    [Fact]
     public void Using_Dodo_starts_the_conversation_and_the_controls_come_back_when_it_ends()
     {
         using var cave = new GuardianCave();

@@ -64,7 +64,7 @@ public sealed class SoundTestPlayer : ScriptComponent
                 continue;
             }
             Log.Info($"Sound test {i + 1}/{Sounds.Count}: {clip.Name} ({clip.Length:0.00} s)");
-            if (Label is not null) Label.Text = $"{i + 1}/{Sounds.Count}  {clip.Name}";
+            if (Label != null) Label.Text = $"{i + 1}/{Sounds.Count}  {clip.Name}";
             source.Clip = clip;
             source.Play();
             // Long sounds (the loops) are cut short: a taste of each is enough.
@@ -72,7 +72,7 @@ public sealed class SoundTestPlayer : ScriptComponent
             source.Stop();
             yield return Wait.Seconds(Gap);
         }
-        if (Label is not null) Label.Text = "Sound test finished";
+        if (Label != null) Label.Text = "Sound test finished";
         Log.Info($"Sound test finished: {Sounds.Count} sounds");
         Finished = true;
     }

@@ -10,7 +10,7 @@ public sealed class FollowWithLag : ScriptComponent
 
     protected override void OnLateUpdate()
     {
-        if (Target is null) return;
+        if (Target == null) return;
         Object.Position = Target.TransformPoint(new System.Numerics.Vector3(0.18f, -0.15f, 0.1f));
         Object.Rotation = Rotations.Slerp(Object.Rotation, Target.Rotation, Time.DeltaTime * RotationSpeed);
     }

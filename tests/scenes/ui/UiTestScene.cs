@@ -191,7 +191,8 @@ public static class UiTestScene
 
     private static void Place(SceneObject obj, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
     {
-        var r = obj.GetComponent<UiRect>() ?? obj.AddComponent<UiRect>();
+        var r = obj.GetComponent<UiRect>();
+        if (r == null) r = obj.AddComponent<UiRect>();
         r.AnchorMin = r.AnchorMax = anchor;
         r.Pivot = pivot;
         r.AnchoredPosition = position;
