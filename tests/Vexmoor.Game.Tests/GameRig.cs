@@ -40,6 +40,21 @@ internal sealed class GameRig : IDisposable
         return rig;
     }
 
+    /// <summary>A scene file loaded under another name (a test scene as "Gameplay", say) and its first frame.</summary>
+    public static GameRig LoadAs(string sceneName, string contentPath, string? prefsPath = null)
+    {
+        var rig = Create(prefsPath);
+        rig.Engine.Scenes.Register(new FileSceneSource(rig.Engine, sceneName, contentPath));
+        var op = rig.Host.LoadScene(sceneName);
+        if (op.Error is not null)
+        {
+            rig.Dispose();
+            throw new InvalidOperationException($"Scene '{contentPath}' did not load as '{sceneName}': {op.Error}");
+        }
+        rig.Step();
+        return rig;
+    }
+
     /// <summary>A scene built in code (templates from content/ can be instantiated in it), after its first frame.</summary>
     public static GameRig Build(Action<Scene> build, string? prefsPath = null)
     {

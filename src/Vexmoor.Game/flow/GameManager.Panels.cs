@@ -86,7 +86,7 @@ public partial class GameManager
         inventoryPanel!.SetActive(true);
         isInventoryOpen = true;
         var ai = Guardian();
-        if (ai) ai.PauseAI();
+        if (ai) ai!.PauseAI();
     }
 
     public void CloseInventory()
@@ -96,7 +96,7 @@ public partial class GameManager
         isInventoryOpen = false;
         if (isSettingsOpen) return;
         var ai = Guardian();
-        if (ai) ai.ResumeAI();
+        if (ai) ai!.ResumeAI();
     }
 
     public void OpenSettings()
@@ -109,7 +109,7 @@ public partial class GameManager
         settingsPanel!.SetActive(true);
         isSettingsOpen = true;
         var ai = Guardian();
-        if (ai) ai.PauseAI();
+        if (ai) ai!.PauseAI();
     }
 
     /// <summary>Closes the settings; the first close also removes the main-menu button found at start.</summary>
@@ -121,7 +121,7 @@ public partial class GameManager
         if (!isInventoryOpen)
         {
             var ai = Guardian();
-            if (ai) ai.ResumeAI();
+            if (ai) ai!.ResumeAI();
         }
         if (mainMenuButton) Engine.Destroy(mainMenuButton!.Object);
     }

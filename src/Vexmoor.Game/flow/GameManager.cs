@@ -145,7 +145,7 @@ public partial class GameManager : ScriptComponent
         guardian.Rotation = rotation;
         Log.Info("Enemy teleported to checkpoint: " + VectorText.Of(position) + " with rotation: " + VectorText.Of(rotation));
         var ai = Guardian();
-        if (ai) ai.ResetAfterRevive();
+        if (ai) ai!.ResetAfterRevive();
     }
 
     /// <summary>Bound to the death panel's revive button: both back at their checkpoints, the panel hidden a moment later.</summary>
@@ -165,11 +165,14 @@ public partial class GameManager : ScriptComponent
             var ai = Guardian();
             if (ai)
             {
-                ai.ResetAfterRevive();
+                ai!.ResetAfterRevive();
                 ai.ResumeAI();
             }
             controller!.TeleportTo(position, resetVelocity: true);
             playerObject.Rotation = rotation;
+            // The controller turns its object to its own look angles every frame: they take the saved heading too,
+            // or the next frame would turn the player back to where it died looking.
+            controller.TargetLookAngles = controller.LookAngles = new Vector2(Rotations.ToEuler(rotation).Y, 0f);
             Log.Info("Player revived at checkpoint: " + VectorText.Of(position) + " with rotation: " + VectorText.Of(rotation));
             controller.isDead = false;
             var cam = controller.Main.Camera;
@@ -196,9 +199,20 @@ public partial class GameManager : ScriptComponent
             guardian.Rotation = enemyRotation;
             Log.Info("Enemy revived at checkpoint: " + VectorText.Of(enemyPosition) + " with rotation: " + VectorText.Of(enemyRotation));
             var ai = Guardian();
-            if (ai) ai.ResetAfterRevive();
+            if (ai) ai!.ResetAfterRevive();
         }
+        LookAfresh();
         StartRoutine(HideDeathPanelAfterDelay());
+    }
+
+    // The guardian's sensors still list what they saw before the moves (the body at its feet) until their next
+    // refresh; a resumed guardian would take that for a sighting and chase the revived player across the cave.
+    private void LookAfresh()
+    {
+        var ai = Guardian();
+        if (!ai) return;
+        if (ai!.sensor_Front) ai.sensor_Front!.Refresh();
+        if (ai.sensor_Back) ai.sensor_Back!.Refresh();
     }
 
     private IEnumerator HideDeathPanelAfterDelay()
@@ -208,5 +222,5 @@ public partial class GameManager : ScriptComponent
     }
 
     /// <summary>The guardian's brain on <see cref="enemy"/>, if both are there.</summary>
-    private GuardianLink Guardian() => GuardianLink.On(enemy);
+    private VexmoorGuardianAI? Guardian() => enemy ? enemy!.GetComponent<VexmoorGuardianAI>() : null;
 }
