@@ -56,10 +56,10 @@ internal sealed class GameRig : IDisposable
     }
 
     /// <summary>A scene built in code (templates from content/ can be instantiated in it), after its first frame.</summary>
-    public static GameRig Build(Action<Scene> build, string? prefsPath = null)
+    public static GameRig Build(Action<Scene> build, string? prefsPath = null, string sceneName = "Rig")
     {
         var rig = Create(prefsPath);
-        rig.Host.LoadScene("Rig", build);
+        rig.Host.LoadScene(sceneName, build);
         rig.Step();
         return rig;
     }
