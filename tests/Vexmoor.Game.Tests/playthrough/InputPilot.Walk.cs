@@ -209,8 +209,9 @@ internal sealed partial class InputPilot
     }
 
     /// <summary>
-    /// The walkable ground of the active scene for the player's capsule (a little wider, to keep clear of walls), baked
-    /// through the engine's cache: what opens, moves or gets carried is left out, as for every bake.
+    /// The walkable ground of the active scene for the player's capsule (a little wider, to keep clear of walls; low
+    /// enough to crouch through; steps up to a hop), baked once per content: what opens, moves or gets carried is left
+    /// out, as for every bake, so a closed door on the way is met, not planned around.
     /// </summary>
     private NavSurface PlayerSurface()
     {
