@@ -90,7 +90,7 @@ public class InputPilotTests
     }
 
     [Fact]
-    public void Walks_the_course_up_the_steps_and_crouches_under_the_gate_beam()
+    public void Walks_the_course_up_the_steps_crouches_under_the_gate_beam_and_sprints_on()
     {
         using var rig = GameRig.Load(PlayerTestScene.Name);
         var pilot = new InputPilot(rig);
@@ -105,6 +105,11 @@ public class InputPilotTests
         pilot.WalkTo(new Vector3(0f, 0f, 17f));
         Assert.True(player.Object.Position.Z > 16f);
         Assert.True(crouched, "crouched under the beam");
+
+        float fastest = 0f;
+        pilot.EachFrame(() => fastest = MathF.Max(fastest, new Vector2(player.Velocity.X, player.Velocity.Z).Length()));
+        pilot.WalkTo(new Vector3(8f, 0f, 18f), sprint: true);
+        Assert.True(fastest > player.Movement.speed * 1.2f, $"sprinted at {fastest} m/s");
     }
 
     [Fact]
