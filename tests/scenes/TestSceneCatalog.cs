@@ -28,6 +28,8 @@ public static class TestSceneCatalog
         // The small props of the test scenes, for their scene files.
         engine.Types.RegisterComponentsFrom(typeof(TestSceneCatalog).Assembly);
         foreach (var (name, build) in CodeScenes) engine.Scenes.Register(name, build);
+        // The player's course cannot be walked without its footstep set: read with the settings, before the first frame.
+        engine.RequireAsset<FootstepAsset>(PlayerTestScene.FootstepsPath);
 
         var folder = FindFolder();
         if (folder is null) return;

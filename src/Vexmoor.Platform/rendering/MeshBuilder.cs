@@ -11,6 +11,12 @@ namespace Vexmoor.Platform;
 /// </summary>
 public static class MeshBuilder
 {
+    /// <summary>Vertices a built cave tunnel may have: more is refused before any is made.</summary>
+    public const int MaxVertices = 1_000_000;
+
+    /// <summary>Openings a cave room may have (each is tested against every triangle).</summary>
+    public const int MaxOpenings = 64;
+
     // ---- simple solids ----
 
     /// <summary>A box centred on the origin; with <paramref name="uvPerMetre"/> &gt; 0 textures repeat that often per metre, else once per face.</summary>
@@ -254,6 +260,8 @@ public static class MeshBuilder
     public static Mesh CaveRoom(Vector3 size, int seed, float roughness = 0.6f, int resolution = 24,
         IReadOnlyList<(Vector3 Center, float Radius)>? openings = null, string name = "CaveRoom")
     {
+        if (openings is not null && openings.Count > MaxOpenings)
+            throw new ArgumentException($"Cave room '{name}' has {openings.Count} openings; at most {MaxOpenings} are allowed.", nameof(openings));
         var noise = new ProceduralNoise(seed);
         int n = Math.Clamp(resolution, 4, 96);
         var (points, indices) = CubeSphere(n);
@@ -295,6 +303,9 @@ public static class MeshBuilder
         int segmentsAround = 16, float ringSpacing = 0.5f, string name = "CaveTunnel")
     {
         if (path is null || path.Count < 2) throw new ArgumentException($"Tunnel '{name}' needs a path of at least two points.", nameof(path));
+        long count = TunnelVertexCount(path, ringSpacing, segmentsAround);
+        if (count > MaxVertices)
+            throw new ArgumentException($"Tunnel '{name}' would have {count} vertices; at most {MaxVertices} are allowed.", nameof(path));
         var noise = new ProceduralNoise(seed);
         var centres = new List<Vector3>();
         for (int i = 0; i + 1 < path.Count; i++)
@@ -342,6 +353,15 @@ public static class MeshBuilder
         var tri = indices.ToArray();
         OrientOutward(verts, tri, centres, m);
         return Shell(name, verts, colors, tri, null, (_, inward) => inward.Y > 0.92f);
+    }
+
+    /// <summary>The vertices <see cref="CaveTunnel"/> makes for this path, counted without making them.</summary>
+    public static long TunnelVertexCount(IReadOnlyList<Vector3> path, float ringSpacing, int segmentsAround)
+    {
+        double rings = 1;
+        for (int i = 0; i + 1 < path.Count; i++)
+            rings += Math.Max(1, Math.Ceiling(Vector3.Distance(path[i], path[i + 1]) / MathF.Max(ringSpacing, 0.05f)));
+        return (long)Math.Min(rings * Math.Max(6, segmentsAround), long.MaxValue / 2);
     }
 
     // ---- merging ----

@@ -14,6 +14,7 @@ public sealed class RenderWorld
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly RendererCulling culling = new();
+    private readonly List<Highlighter> highlighters = new();
     private RenderSettings settings = new();
     private Scene? settingsScene;
 
@@ -24,6 +25,9 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => lights;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>The enabled highlight effects, drawn over their objects' renderers.</summary>
+    public IReadOnlyList<Highlighter> Highlighters => highlighters;
 
     /// <summary>Screen size in pixels; the desktop backend sets it every frame, headless runs keep 1280×720.</summary>
     public int ScreenWidth { get; private set; } = 1280;
@@ -94,6 +98,8 @@ public sealed class RenderWorld
         renderers.Add(r);
         culling.Add(r);
     }
+    internal void Add(Highlighter h) => AddOnce(highlighters, h);
+    internal void Remove(Highlighter h) => highlighters.Remove(h);
 
     internal void Remove(MeshRenderer r)
     {

@@ -45,7 +45,8 @@ internal static class RenderingAssets
         return m;
     }
 
-    private static readonly string[] Shapes = { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel" };
+    private static readonly string[] Shapes =
+        { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth" };
 
     public static Mesh LoadMesh(AssetLoadContext ctx)
     {
@@ -69,6 +70,11 @@ internal static class RenderingAssets
             "Crystal" => new[] { "shape", "radius", "height", "sides", "seed" },
             "Rock" => new[] { "shape", "radius", "seed", "roughness", "detail" },
             "CaveRoom" => new[] { "shape", "size", "seed", "roughness", "resolution", "openings" },
+            "Limb" => new[] { "shape", "length", "radius", "endRadius", "bend", "segments" },
+            "Torso" => new[] { "shape", "height", "width", "depth", "ribs", "hunch", "segments" },
+            "Skull" or "Jaw" => new[] { "shape", "size", "segments" },
+            "Claw" => new[] { "shape", "length", "fingers", "curl", "spread" },
+            "Teeth" => new[] { "shape", "width", "depth", "count", "toothLength" },
             _ => new[] { "shape", "path", "radius", "seed", "roughness", "segmentsAround", "ringSpacing" },
         };
         var p = JsonFile.Properties(root, file, "$", $"a {shape} recipe", allowed);
@@ -92,10 +98,30 @@ internal static class RenderingAssets
             "Rock" => MeshBuilder.Rock(F("radius", 0.5f, 0.01f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 2f), I("detail", 2, 1, 5), name),
             "CaveRoom" => MeshBuilder.CaveRoom(V("size", new Vector3(10f, 4f, 10f)), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.6f, 0f, 10f),
                 I("resolution", 24, 4, 96), p.TryGetValue("openings", out var op) ? ReadOpenings(op, file) : null, name),
-            _ => MeshBuilder.CaveTunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
-                I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name),
+            "Limb" => CreatureMeshes.Limb(F("length", 0.6f, 0.01f, 100f), F("radius", 0.06f, 0.001f, 10f), F("endRadius", 0.04f, 0.001f, 10f),
+                F("bend", 0f, -180f, 180f), I("segments", 10, 6, 64), name),
+            "Torso" => CreatureMeshes.Torso(F("height", 1f, 0.01f, 100f), F("width", 0.5f, 0.01f, 100f), F("depth", 0.3f, 0.01f, 100f),
+                I("ribs", 6, 0, 16), F("hunch", 0f, -90f, 90f), I("segments", 16, 8, 64), name),
+            "Skull" => CreatureMeshes.Skull(V("size", new Vector3(0.24f, 0.26f, 0.36f)), I("segments", 18, 8, 64), name),
+            "Jaw" => CreatureMeshes.Jaw(V("size", new Vector3(0.16f, 0.08f, 0.2f)), I("segments", 12, 6, 64), name),
+            "Claw" => CreatureMeshes.Claw(F("length", 0.3f, 0.01f, 10f), I("fingers", 4, 1, 6), F("curl", 40f, -180f, 180f), F("spread", 14f, 0f, 60f), name),
+            "Teeth" => CreatureMeshes.Teeth(F("width", 0.12f, 0.005f, 10f), F("depth", 0.08f, 0.005f, 10f), I("count", 10, 1, 40), F("toothLength", 0.04f, 0.002f, 2f), name),
+            _ => Tunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
+                I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name, file),
         });
     }
+
+    // The size is checked before a vertex is made: a long path at a fine spacing would otherwise run out of memory.
+    private static Mesh Tunnel(List<Vector3> path, float radius, int seed, float roughness, int around, float spacing, string name, string file)
+    {
+        long count = MeshBuilder.TunnelVertexCount(path, spacing, around);
+        if (count > MeshBuilder.MaxVertices)
+            throw new SceneFileException(file, "$.path", $"the tunnel would have {count} vertices, more than the limit of {MeshBuilder.MaxVertices} (a shorter path, a larger ringSpacing or fewer segmentsAround)");
+        return MeshBuilder.CaveTunnel(path, radius, seed, roughness, around, spacing, name);
+    }
+
+    // Every layer is painted over its area and a polygon tested point by point: both counts bound the work.
+    private const int MaxPictureLayers = 64, MaxPolygonPoints = 64;
 
     private static readonly string[] PictureKeys = { "size", "outline", "shadow", "light", "layers" };
     private static readonly string[] LayerKeys = { "shape", "center", "radius", "width", "from", "to", "size", "corner", "angle", "points", "color", "bevel", "cut" };
@@ -132,6 +158,8 @@ internal static class RenderingAssets
         if (p.TryGetValue("light", out var li)) recipe.Light = ReadVector2(li, file, "$.light");
         if (!p.TryGetValue("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
             throw new SceneFileException(file, "$.layers", "a picture needs a list of \"layers\" (shapes painted in order)");
+        if (layers.GetArrayLength() > MaxPictureLayers)
+            throw new SceneFileException(file, "$.layers", $"{layers.GetArrayLength()} layers, more than the limit of {MaxPictureLayers}");
         int i = 0;
         foreach (var item in layers.EnumerateArray()) recipe.Layers.Add(ReadLayer(item, file, JsonFile.Index("$.layers", i++)));
         return recipe.Paint(Path.GetFileName(file)[..^PictureSuffix.Length]);
@@ -175,6 +203,8 @@ internal static class RenderingAssets
             var path = JsonFile.Prop(at, "points");
             if (pts.ValueKind != JsonValueKind.Array || pts.GetArrayLength() < 3)
                 throw new SceneFileException(file, path, $"a polygon needs at least three points, got {JsonFile.Describe(pts)}");
+            if (pts.GetArrayLength() > MaxPolygonPoints)
+                throw new SceneFileException(file, path, $"{pts.GetArrayLength()} points, more than the limit of {MaxPolygonPoints}");
             var points = new List<Vector2>();
             int k = 0;
             foreach (var pt in pts.EnumerateArray()) points.Add(ReadVector2(pt, file, JsonFile.Index(path, k++)));
@@ -216,6 +246,8 @@ internal static class RenderingAssets
     private static IReadOnlyList<(Vector3 Center, float Radius)> ReadOpenings(JsonElement e, string file)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new SceneFileException(file, "$.openings", $"expected a list of openings, got {JsonFile.Describe(e)}");
+        if (e.GetArrayLength() > MeshBuilder.MaxOpenings)
+            throw new SceneFileException(file, "$.openings", $"{e.GetArrayLength()} openings, more than the limit of {MeshBuilder.MaxOpenings}");
         var list = new List<(Vector3, float)>();
         int i = 0;
         foreach (var item in e.EnumerateArray())

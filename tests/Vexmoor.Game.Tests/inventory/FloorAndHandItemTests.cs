@@ -79,11 +79,11 @@ public class FloorAndHandItemTests
     {
         using var rig = GameRig.Load("InventoryTest");
         rig.AimAt(rig.Object("Brass Key"));
-        rig.Step();
+        rig.StepSeconds(0.25f); // the interaction ray on the player's camera looks five times a second
         var inventory = rig.Find<Inventory>();
         var key = rig.Asset("BrassKey");
 
-        // One frame: the key "E" is read by the scene's interaction prop, the item arrives, the hand follows.
+        // One frame: the key "E" is read by the interaction ray, the item arrives, the hand follows.
         rig.Hold(Key.E);
         rig.Step();
         rig.Release(Key.E);

@@ -22,7 +22,8 @@ public sealed class InteractOnKey : ScriptComponent
             var name = item ? item!.itemData?.GetLocalizedName() : null;
             lookLabel!.Text = name is null ? "" : (item!.quantity > 1 ? $"E  {name} ×{item.quantity}" : "E  " + name);
         }
-        if (target && Engine.Input.GetKeyDown(Key.E)) target!.Send<IInteractable>(i => i.Interaction());
+        // The player's camera now carries the real ray, which answers E itself: a second delivery would use things twice.
+        if (target && Engine.Input.GetKeyDown(Key.E) && !view!.GetComponent<InteractionRaycaster>()) target!.Send<IInteractable>(i => i.Interaction());
     }
 
     private SceneObject? LookedAt()
