@@ -31,7 +31,7 @@ public class WorldTestStatus : ScriptComponent
         int levers = gateLock ? gateLock!.CurrentLeverActivations : 0;
         bool power = fusePower && fusePower!.ActiveSelf;
         var state = SlidingPortalDoors.CurrentState;
-        long signature = (door ? 1 : 0) | (gate ? 2 : 0) | (lift ? 4 : 0) | (power ? 8 : 0) | ((long)state << 4) | ((long)levers << 8) | ((long)sockets << 16);
+        long signature = (door ? 1L : 0L) | (gate ? 2L : 0L) | (lift ? 4L : 0L) | (power ? 8L : 0L) | ((long)state << 4) | ((long)(uint)levers << 8) | ((long)(uint)sockets << 40);
         if (signature == shown) return;
         shown = signature;
         text.Clear()
