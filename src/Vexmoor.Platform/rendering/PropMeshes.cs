@@ -26,13 +26,13 @@ public static class PropMeshes
     {
         float stile = MathF.Min(0.12f, width * 0.15f);
         var parts = new List<MeshPart>();
-        void Wood(Vector3 size, Vector3 at) => parts.Add(new MeshPart(MeshBuilder.Box(size, WoodUv), Matrix4x4.CreateTranslation(at)));
+        void Wood(Vector3 size, Vector3 at, bool upright = false) => parts.Add(new MeshPart(Board(size, upright), Matrix4x4.CreateTranslation(at)));
         void Metal(Mesh mesh, Matrix4x4 at) => parts.Add(new MeshPart(mesh, at, 1));
 
         // The recessed panel runs the whole leaf; stiles and rails stand proud of it on both faces.
-        Wood(new Vector3(width - 0.01f, height - 0.01f, thickness * 0.55f), new Vector3(width * 0.5f, height * 0.5f, 0f));
-        Wood(new Vector3(stile, height, thickness), new Vector3(stile * 0.5f, height * 0.5f, 0f));
-        Wood(new Vector3(stile, height, thickness), new Vector3(width - stile * 0.5f, height * 0.5f, 0f));
+        Wood(new Vector3(width - 0.01f, height - 0.01f, thickness * 0.55f), new Vector3(width * 0.5f, height * 0.5f, 0f), upright: true);
+        Wood(new Vector3(stile, height, thickness), new Vector3(stile * 0.5f, height * 0.5f, 0f), upright: true);
+        Wood(new Vector3(stile, height, thickness), new Vector3(width - stile * 0.5f, height * 0.5f, 0f), upright: true);
         float inner = width - 2f * stile;
         foreach (var (y, h) in new[] { (height - 0.06f, 0.12f), (height * 0.47f, 0.16f), (height * 0.72f, 0.09f), (0.1f, 0.2f) })
             Wood(new Vector3(inner, h, thickness), new Vector3(width * 0.5f, y, 0f));
@@ -60,8 +60,8 @@ public static class PropMeshes
         const float gap = 0.012f;
         var parts = new List<MeshPart>
         {
-            new(MeshBuilder.Box(new Vector3(jamb, height + gap + jamb, depth), WoodUv), Matrix4x4.CreateTranslation(-gap - jamb * 0.5f, (height + gap + jamb) * 0.5f, 0f)),
-            new(MeshBuilder.Box(new Vector3(jamb, height + gap + jamb, depth), WoodUv), Matrix4x4.CreateTranslation(width + gap + jamb * 0.5f, (height + gap + jamb) * 0.5f, 0f)),
+            new(Board(new Vector3(jamb, height + gap + jamb, depth), upright: true), Matrix4x4.CreateTranslation(-gap - jamb * 0.5f, (height + gap + jamb) * 0.5f, 0f)),
+            new(Board(new Vector3(jamb, height + gap + jamb, depth), upright: true), Matrix4x4.CreateTranslation(width + gap + jamb * 0.5f, (height + gap + jamb) * 0.5f, 0f)),
             new(MeshBuilder.Box(new Vector3(width + 2f * (gap + jamb) + 0.06f, jamb, depth + 0.02f), WoodUv), Matrix4x4.CreateTranslation(width * 0.5f, height + gap + jamb * 0.5f, 0f)),
         };
         return MeshBuilder.Merge(parts, name);
@@ -87,9 +87,9 @@ public static class PropMeshes
         for (int i = 0; i < bars; i++)
         {
             float x = stile + span * (i + 0.5f) / bars;
-            Iron(MeshBuilder.Cylinder(bar, height - 0.1f, 10), Matrix4x4.CreateTranslation(x, 0.05f + (height - 0.1f) * 0.5f, 0f));
-            // A point: a squashed sphere stretched upwards reads as a spear head.
-            Iron(MeshBuilder.Sphere(bar * 2f, 8, 6), Matrix4x4.CreateScale(1f, 2.2f, 0.7f) * Matrix4x4.CreateTranslation(x, height - 0.02f, 0f));
+            Iron(MeshBuilder.Cylinder(bar, height - 0.15f, 10), Matrix4x4.CreateTranslation(x, 0.05f + (height - 0.15f) * 0.5f, 0f));
+            // A point: a sphere stretched upwards reads as a spear head; its tip stays under the leaf's height.
+            Iron(MeshBuilder.Sphere(bar * 2f, 8, 6), Matrix4x4.CreateScale(1f, 2.2f, 0.7f) * Matrix4x4.CreateTranslation(x, height - 0.085f, 0f));
         }
         foreach (float y in new[] { 0.3f, height - 0.45f })
             Fitting(MeshBuilder.Cylinder(0.03f, 0.18f, 12), Matrix4x4.CreateTranslation(0f, y, 0f));
@@ -231,6 +231,17 @@ public static class PropMeshes
             parts.Add(new MeshPart(MeshBuilder.Cylinder(0.022f, 0.16f, 14), alongZ * Matrix4x4.CreateTranslation(handle, 0f, z + 0.08f), 1));
         }
         return MeshBuilder.Merge(parts, name);
+    }
+
+    // A wooden board; an upright one has its texture turned a quarter, so the grain runs up it as in a real post.
+    private static Mesh Board(Vector3 size, bool upright = false)
+    {
+        var box = MeshBuilder.Box(size, WoodUv);
+        if (!upright) return box;
+        var uv = box.UV;
+        for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(uv[i].Y, uv[i].X);
+        box.UV = uv;
+        return box;
     }
 
     // A flat ring: inner circle to a toothed outline (root to tip), extruded along Z with flat faces.
