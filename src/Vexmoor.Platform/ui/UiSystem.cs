@@ -103,7 +103,8 @@ public sealed class UiSystem
         }
         else if (input.CursorLockState != CursorLockMode.Locked)
         {
-            pointerBuffer[n++] = new UiPointer(PointerEventData.MouseId, input.PointerPosition, input.GetMouseButton(MouseButton.Left));
+            pointerBuffer[n++] = new UiPointer(PointerEventData.MouseId, input.PointerPosition, input.GetMouseButton(MouseButton.Left),
+                input.GetMouseButtonTapped(MouseButton.Left));
         }
         ProcessPointers(pointerBuffer.AsSpan(0, n));
     }
