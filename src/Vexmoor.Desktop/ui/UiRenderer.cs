@@ -18,9 +18,8 @@ public sealed unsafe class UiRenderer
     private readonly Engine engine;
     private readonly RaylibTextMeasurer text;
     private readonly GpuTextureCache textures;
-    // Labels hand over the same line strings frame after frame; their UTF-8 bytes are kept so drawing text allocates nothing.
-    private readonly Dictionary<string, byte[]> utf8 = new(ReferenceEqualityComparer.Instance);
-    private const int MaxCachedLines = 1024;
+    // Each line is encoded into this buffer as it is drawn (raylib takes UTF-8): no garbage, even for text that changes every frame.
+    private byte[] utf8 = new byte[256];
 
     public UiRenderer(Engine engine, FontLibrary fonts, GpuTextureCache textures)
     {
@@ -102,17 +101,14 @@ public sealed unsafe class UiRenderer
     private void DrawText(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text)) return;
-        if (!utf8.TryGetValue(c.Text, out var bytes))
-        {
-            if (utf8.Count >= MaxCachedLines) utf8.Clear();
-            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(c.Text) + 1];
-            System.Text.Encoding.UTF8.GetBytes(c.Text, bytes);
-            utf8[c.Text] = bytes;
-        }
-        var font = text.FontFor(c.FontSize);
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(c.Text.Length) + 1;
+        if (most > utf8.Length) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(c.Text, utf8);
+        utf8[n] = 0;
+        var font = text.FontFor(c.FontSize, c.Face);
         // The line box is a line height tall; the glyphs sit centred in it.
         float y = c.Bounds.Y + (c.Bounds.Height - c.FontSize) * 0.5f;
-        fixed (byte* p = bytes)
+        fixed (byte* p = utf8)
             Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(c.Bounds.X), MathF.Round(y)), c.FontSize, text.Spacing(font, c.FontSize), ToRaylib(c.Color));
     }
 

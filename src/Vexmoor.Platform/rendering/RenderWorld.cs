@@ -22,6 +22,9 @@ public sealed class RenderWorld
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
+    /// <summary>The player's picture settings; they outlive scene loads.</summary>
+    public GraphicsOptions Graphics { get; } = new();
+
     /// <summary>Screen size in pixels; the desktop backend sets it every frame, headless runs keep 1280×720.</summary>
     public int ScreenWidth { get; private set; } = 1280;
 

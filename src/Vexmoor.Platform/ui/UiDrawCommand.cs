@@ -17,6 +17,7 @@ public readonly struct UiDrawCommand
     public string? Text { get; init; }
     /// <summary>Font size in screen pixels.</summary>
     public float FontSize { get; init; }
+    public FontFace Face { get; init; }
 
     public static UiDrawCommand Quad(UiBounds bounds, Color color, Texture? texture, Vector2 uvMin, Vector2 uvMax) =>
         new() { Kind = UiDrawKind.Quad, Bounds = bounds, Color = color, Texture = texture, UvMin = uvMin, UvMax = uvMax, FillAmount = 1f };
@@ -28,8 +29,8 @@ public readonly struct UiDrawCommand
             FillAmount = amount, FillOrigin = origin, FillClockwise = clockwise,
         };
 
-    public static UiDrawCommand TextLine(UiBounds bounds, Color color, string text, float fontSize) =>
-        new() { Kind = UiDrawKind.Text, Bounds = bounds, Color = color, Text = text, FontSize = fontSize };
+    public static UiDrawCommand TextLine(UiBounds bounds, Color color, string text, float fontSize, FontFace face = FontFace.Body) =>
+        new() { Kind = UiDrawKind.Text, Bounds = bounds, Color = color, Text = text, FontSize = fontSize, Face = face };
 
     public override string ToString() => Kind == UiDrawKind.Text ? $"Text '{Text}' {Bounds} {Color}" : $"{Kind} {Bounds} {Color} {Texture}";
 }
