@@ -85,6 +85,16 @@ public sealed class Slider : Selectable, IDragHandler
         if (IsInteractable) SetFromPointer(pointer.Position);
     }
 
+    /// <summary>Left and right move it a tenth of its range (one, for whole numbers), along its direction.</summary>
+    protected internal override bool OnStep(int direction)
+    {
+        if (!IsInteractable) return false;
+        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) direction = -direction;
+        float step = wholeNumbers ? 1f : (maxValue - minValue) / 10f;
+        Value = value + direction * step;
+        return true;
+    }
+
     public void OnDrag(PointerEventData pointer)
     {
         if (IsInteractable && PressingPointers.Contains(pointer.PointerId)) SetFromPointer(pointer.Position);
