@@ -20,8 +20,9 @@ public sealed class FontLibrary : IDisposable
 
     public FontLibrary(ContentPaths content)
     {
-        body = new Face(content, BodyFontPath);
-        title = new Face(content, TitleFontPath);
+        body = new Face(content, BodyFontPath, Codepoints);
+        // Without the few marks taller than the serif's body (| ¦ þ), which titles do not use.
+        title = new Face(content, TitleFontPath, Codepoints.Where(c => c is not (0x7C or 0xA6 or 0xFE)).ToArray());
         foreach (int size in InterfaceSizes) body.Get(size);
     }
 
@@ -56,10 +57,12 @@ public sealed class FontLibrary : IDisposable
     {
         private readonly Dictionary<int, Raylib_cs.Font> fonts = new();
         private readonly string? file;
+        private readonly int[] codepoints;
         private bool reported;
 
-        public Face(ContentPaths content, string contentPath)
+        public Face(ContentPaths content, string contentPath, int[] codepoints)
         {
+            this.codepoints = codepoints;
             var full = content.Resolve(contentPath);
             if (File.Exists(full)) file = full;
             else Log.Error($"Font file not found: {full}; its text falls back to the built-in ASCII font.");
@@ -71,7 +74,7 @@ public sealed class FontLibrary : IDisposable
             if (fonts.TryGetValue(pixelSize, out var font)) return font;
             if (file is not null)
             {
-                font = Raylib.LoadFontEx(file, pixelSize, Codepoints, Codepoints.Length);
+                font = Raylib.LoadFontEx(file, pixelSize, codepoints, codepoints.Length);
                 if (font.Texture.Id == 0 || font.GlyphCount == 0)
                 {
                     if (!reported) Log.Error($"Font {file} could not be loaded at {pixelSize} px; using the built-in font.");

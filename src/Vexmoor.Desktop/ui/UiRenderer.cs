@@ -45,6 +45,7 @@ public sealed unsafe class UiRenderer
                 case UiDrawKind.Quad: DrawQuad(in c); break;
                 case UiDrawKind.Radial: DrawRadial(in c); break;
                 case UiDrawKind.Text: DrawText(in c); break;
+                case UiDrawKind.Sliced: DrawSliced(in c); break;
             }
         }
     }
@@ -64,6 +65,33 @@ public sealed unsafe class UiRenderer
             ? new Rectangle(c.UvMin.X * tex.Width, (1f - v0) * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, -(v1 - v0) * tex.Height)
             : new Rectangle(c.UvMin.X * tex.Width, v0 * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, (v1 - v0) * tex.Height);
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, ToRaylib(c.Color));
+    }
+
+    // Nine pieces: corners at their size (scaled with the canvas), edges stretched one way, the middle both ways.
+    private void DrawSliced(in UiDrawCommand c)
+    {
+        var (tex, bottomUp) = textures.Resolve(c.Texture);
+        float tw = tex.Width, th = tex.Height;
+        var b = c.Bounds;
+        float l = c.Slice.X, t = c.Slice.Y, r = c.Slice.Z, bo = c.Slice.W;
+        // Borders never take more than the rectangle has.
+        float fit = MathF.Min(1f, MathF.Min(b.Width / MathF.Max((l + r) * c.SliceScale, 1e-3f), b.Height / MathF.Max((t + bo) * c.SliceScale, 1e-3f)));
+        float s = c.SliceScale * fit;
+        Span<float> sx = stackalloc float[] { 0f, l, tw - r, tw };
+        Span<float> sy = stackalloc float[] { 0f, t, th - bo, th };
+        Span<float> dx = stackalloc float[] { b.X, b.X + l * s, b.Right - r * s, b.Right };
+        Span<float> dy = stackalloc float[] { b.Y, b.Y + t * s, b.Bottom - bo * s, b.Bottom };
+        var color = ToRaylib(c.Color);
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
+            if (w <= 0f || h <= 0f) continue;
+            var src = bottomUp
+                ? new Rectangle(sx[i], th - sy[j], sx[i + 1] - sx[i], -(sy[j + 1] - sy[j]))
+                : new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0f, color);
+        }
     }
 
     private void DrawRadial(in UiDrawCommand c)
