@@ -31,6 +31,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly Raylib_cs.Shader skyShader;
     private readonly ShadowAtlas? shadows;
     private readonly SceneTarget sceneTarget;
+    private readonly SpritePass sprites = new();
     private Raylib_cs.Material surfaceMaterial;
     private readonly Material fallbackMaterial = new("Default") { Color = new Color(0.6f, 0.6f, 0.6f) };
 
@@ -364,10 +365,94 @@ public sealed class RaylibRenderer : IDisposable
         if (lastDoubleSided) Rlgl.EnableBackfaceCulling();
         lastDoubleSided = false;
 
+        DrawSprites(world, settings, eye, rot);
         DrawDebugLines();
         Raylib.EndMode3D();
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
+    }
+
+    // Halos round glowing surfaces, then the particles, lit where they hang.
+    private void DrawSprites(RenderWorld world, RenderSettings settings, Vector3 eye, Quaternion rot)
+    {
+        var emitters = world.Emitters;
+        bool halos = false;
+        for (int i = 0; i < opaqueCount && !halos; i++) halos = Glows(opaque[i].Material);
+        for (int i = 0; i < transparentCount && !halos; i++) halos = Glows(transparent[i].Material);
+        if (!halos && emitters.Count == 0) return;
+        float exposure = frame.Display.X;
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        sprites.Begin(rot, eye);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var items = pass == 0 ? opaque : transparent;
+            int n = pass == 0 ? opaqueCount : transparentCount;
+            for (int i = 0; i < n; i++)
+            {
+                var m = items[i].Material;
+                if (!Glows(m)) continue;
+                var b = items[i].Bounds;
+                float radius = b.Extents.Length() * 2.4f;
+                var toEye = (eye - b.Center).NormalizedOrZero();
+                // Drawn a little towards the eye, so the floor the lamp stands on does not cut the halo in half.
+                var at = b.Center + toEye * MathF.Min(radius * 0.8f, Vector3.Distance(eye, b.Center) * 0.5f);
+                float fog = 1f - settings.FogAmount(Vector3.Distance(eye, b.Center));
+                sprites.Sprite(at, radius, Linear.Rgb(m.EmissionColor) * (0.22f * exposure * fog));
+            }
+        }
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            var emitter = emitters[e];
+            var albedo = Linear.Rgb(emitter.Color);
+            bool motes = emitter.Kind == ParticleKind.Motes;
+            foreach (ref readonly var p in emitter.Particles)
+            {
+                var d = p.Position - eye;
+                if (Vector3.Dot(d, forward) <= 0.05f) continue;
+                var light = LightAt(p.Position);
+                float fade = motes ? MathF.Sin(MathF.PI * p.Progress) : 1f;
+                float fog = 1f - settings.FogAmount(d.Length());
+                sprites.Sprite(p.Position, p.Size, (albedo * light * 0.6f + albedo * emitter.SelfLight) * (exposure * fade * fog));
+            }
+        }
+        sprites.End();
+        DrawCalls++;
+    }
+
+    private static bool Glows(Material m) => m.EmissionColor.Luminance > 0.8f;
+
+    // The light of this frame's spot and point lights at a point (no shadows), linear, as the air scatters it.
+    private Vector3 LightAt(Vector3 gamePoint)
+    {
+        var p = RenderSpace.ToRender(gamePoint);
+        var sum = Vector3.Zero;
+        for (int k = 0; k < frame.SpotCount; k++)
+        {
+            var pr = frame.SpotPosRange[k];
+            var d = new Vector3(pr.X, pr.Y, pr.Z) - p;
+            float x2 = d.LengthSquared() / (pr.W * pr.W);
+            if (x2 >= 1f) continue;
+            var l = Vector3.Normalize(d);
+            var dc = frame.SpotDirCosOuter[k];
+            var cc = frame.SpotColorCosInner[k];
+            float t = MathX.InverseLerp(dc.W, cc.W, Vector3.Dot(-l, new Vector3(dc.X, dc.Y, dc.Z)));
+            float cone = t * t * (3f - 2f * t); // the shader's smoothstep
+            sum += new Vector3(cc.X, cc.Y, cc.Z) * (cone * cone * Falloff(x2));
+        }
+        for (int i = 0; i < visiblePoints.Count; i++)
+        {
+            var l = visiblePoints[i];
+            float x2 = Vector3.DistanceSquared(l.Position, gamePoint) / (l.Range * l.Range);
+            // Lamps light the air around them far less than a beam does what it crosses: motes show in the beam.
+            if (x2 < 1f) sum += Linear.Rgb(l.Color) * (0.12f * l.Intensity * Falloff(x2));
+        }
+        return sum;
+    }
+
+    private static float Falloff(float x2)
+    {
+        float w = MathF.Max(1f - x2, 0f);
+        return w * w / (1f + 4f * x2);
     }
 
     /// <summary>Segments drawn over the scene this frame (the navigation surface and paths when switched on); game frame.</summary>
@@ -565,6 +650,7 @@ public sealed class RaylibRenderer : IDisposable
         sky.Dispose();
         shadows?.Dispose();
         sceneTarget.Dispose();
+        sprites.Dispose();
         Raylib.MemFree(surfaceMaterial.Maps);
         surfaceMaterial = default;
         shaders.Dispose();

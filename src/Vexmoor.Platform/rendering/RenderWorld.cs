@@ -11,6 +11,7 @@ public sealed class RenderWorld
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<ParticleEmitter> emitters = new();
     private RenderSettings settings = new();
     private Scene? settingsScene;
 
@@ -21,6 +22,9 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => lights;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>The enabled particle emitters.</summary>
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
 
     /// <summary>The player's picture settings; they outlive scene loads.</summary>
     public GraphicsOptions Graphics { get; } = new();
@@ -75,6 +79,8 @@ public sealed class RenderWorld
     internal void Add(Light l) => AddOnce(lights, l);
     internal void Remove(Light l) => lights.Remove(l);
     internal void Add(MeshRenderer r) => AddOnce(renderers, r);
+    internal void Add(ParticleEmitter e) => AddOnce(emitters, e);
+    internal void Remove(ParticleEmitter e) => emitters.Remove(e);
 
     internal void Remove(MeshRenderer r)
     {
