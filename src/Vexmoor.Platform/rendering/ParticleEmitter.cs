@@ -134,7 +134,9 @@ public sealed class ParticleEmitter : Component
             p.Velocity.Y -= Gravity * dt;
             p.Position += p.Velocity * dt;
             p.Age += dt;
-            if (float.IsPositiveInfinity(p.Life) && p.Position.Y <= FloorHeight)
+            // Droplets of a splash end where they fall back onto the floor.
+            if (!float.IsPositiveInfinity(p.Life) && p.Velocity.Y < 0f && p.Position.Y <= FloorHeight) p.Age = p.Life;
+            else if (float.IsPositiveInfinity(p.Life) && p.Position.Y <= FloorHeight)
             {
                 var at = new Vector3(p.Position.X, FloorHeight, p.Position.Z);
                 p.Age = p.Life = 0f; // gone; its droplets take over
