@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vexmoor.Game;
 using Vexmoor.Platform;
+using Vexmoor.TestScenes;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Vexmoor.Desktop;
@@ -43,12 +45,16 @@ public static class DesktopApp
             return 2;
         }
 
+        // Procedural textures and baked surfaces from earlier runs, so a first load need not make them again.
+        ProceduralDiskCache.Folder = ProceduralDiskCache.UserCacheFolder();
+        NavBakeCache.Shared.DiskFolder ??= NavBakeCache.UserCacheFolder();
         using var engine = new Engine(new EngineOptions { LogFile = Logger.DefaultFilePath() });
-        DesktopScenes.Register(engine.Scenes);
-        string sceneName = DesktopScenes.StartScene(engine.Scenes, options.Scene);
+        GameTypes.Register(engine);
+        TestSceneCatalog.Register(engine);
+        string sceneName = TestSceneCatalog.StartScene(engine.Scenes, options.Scene);
         if (!engine.Scenes.IsKnown(sceneName))
         {
-            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {string.Join(", ", DesktopScenes.Names)}.");
+            Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {string.Join(", ", TestSceneCatalog.Names())}.");
             return 2;
         }
         var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
@@ -87,8 +93,10 @@ public static class DesktopApp
             if (options.Brightness is { } brightness) graphics.Brightness = brightness;
             fonts = new FontLibrary(engine.Content);
             var ui = new UiRenderer(engine, fonts, renderer.Textures);
+            long loadStart = Stopwatch.GetTimestamp();
             var load = engine.Scenes.LoadScene(sceneName);
             if (load.Error is not null) return 1;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Scene '{sceneName}' loaded in {Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds:0} ms"));
             return Loop(engine, options, devices, renderer, ui, fonts, sceneName);
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException or ContentPathException)

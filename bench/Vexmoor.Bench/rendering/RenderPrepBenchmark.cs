@@ -16,6 +16,7 @@ public class RenderPrepBenchmark
     private readonly List<Light> lights = new();
     private readonly int[] chosen = new int[8];
     private readonly float[] scores = new float[8];
+    private readonly LightSelector selector = new();
 
     [GlobalSetup]
     public void Setup()
@@ -52,12 +53,13 @@ public class RenderPrepBenchmark
     {
         var frustum = Frustum.Of(camera);
         var renderers = host.Engine.Rendering.Renderers;
+        selector.Build(lights);
         int total = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var bounds = renderers[i].WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
-            total += LightSelector.Select(lights, bounds, chosen, scores);
+            total += selector.Pick(bounds, chosen, scores);
         }
         return total;
     }

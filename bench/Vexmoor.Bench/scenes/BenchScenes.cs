@@ -1,4 +1,4 @@
-using Vexmoor.Desktop;
+using Vexmoor.TestScenes;
 using Vexmoor.Platform;
 
 namespace Vexmoor.Bench;
@@ -15,7 +15,7 @@ public static class BenchScenes
     public static HeadlessHost Open(string name)
     {
         var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
-        Register(host.Engine.Scenes);
+        TestSceneCatalog.Register(host.Engine);
         Load(host, name);
         return host;
     }
@@ -26,12 +26,6 @@ public static class BenchScenes
         var op = host.LoadScene(name);
         if (op.Error is not null) throw new InvalidOperationException($"Scene '{name}' did not load: {op.Error}");
         host.Step(1, 1f / 60f);
-    }
-
-    public static void Register(SceneManager scenes)
-    {
-        PlayerTestScene.Register(scenes);
-        scenes.Register(LitRoomScene.Name, LitRoomScene.Build);
     }
 
     /// <summary>The scripted walk of the course, when the scene has one: tells when the route is over.</summary>

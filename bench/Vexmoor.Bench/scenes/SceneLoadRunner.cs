@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Vexmoor.Platform;
+using Vexmoor.TestScenes;
 
 namespace Vexmoor.Bench;
 
@@ -46,7 +47,7 @@ public static class SceneLoadRunner
             for (int i = 0; i < n; i++)
             {
                 using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
-                BenchScenes.Register(host.Engine.Scenes);
+                TestSceneCatalog.Register(host.Engine);
                 long start = Stopwatch.GetTimestamp();
                 var op = host.LoadScene(name);
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

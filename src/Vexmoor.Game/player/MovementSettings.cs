@@ -38,9 +38,9 @@ public sealed class MovementSettings : Settings
 
     public MovementSettings(Player? player) : base(player)
     {
-        jumpSettings = player is null ? new JumpSettings() : new JumpSettings(player);
-        sprintSettings = player is null ? new SprintSettings() : new SprintSettings(player);
-        crouchSettings = player is null ? new CrouchSettings() : new CrouchSettings(player);
+        jumpSettings = player == null ? new JumpSettings() : new JumpSettings(player);
+        sprintSettings = player == null ? new SprintSettings() : new SprintSettings(player);
+        crouchSettings = player == null ? new CrouchSettings() : new CrouchSettings(player);
     }
 
     public bool AllowMouseMove => allowMouseMove;

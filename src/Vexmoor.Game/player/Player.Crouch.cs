@@ -79,7 +79,8 @@ public partial class Player
         var cc = CapsuleController!;
         cc.Height = CurrentHeight;
         cc.Center = Up * (CurrentHeight * 0.5f);
-        if (Main.camera is { } cam)
+        var cam = Main.camera;
+        if (cam != null)
         {
             var extras = CameraExtras;
             float o = extras.enableCameraPitchOffset ? extras.pitchOffsetCurve.Evaluate(LookAngles.Y) : 0f;
@@ -92,14 +93,8 @@ public partial class Player
     {
         get
         {
-            if (collisionLayers is { } cached) return cached;
-            int own = Object.Layer;
-            var layers = Engine.Physics.Layers;
-            int mask = 0;
-            for (int i = 0; i < PhysicsLayers.Count; i++)
-                if (layers.DoLayersCollide(own, i)) mask |= 1 << i;
-            collisionLayers = mask;
-            return mask;
+            collisionLayers ??= Engine.Physics.Layers.GetCollisionMask(Object.Layer);
+            return collisionLayers.Value;
         }
     }
 
@@ -111,7 +106,7 @@ public partial class Player
         CollidingColliders.Add(hit.Collider);
         ColliderHits.Add(hit);
 
-        if (body is not null && body.IsKinematic)
+        if (body != null && body.IsKinematic)
         {
             var pv = body.GetPointVelocity(Pos);
             if (MathF.Abs(Vector3.Dot(Up, hit.Normal)) < 0.01f)

@@ -101,6 +101,7 @@ public partial class Player
     private void PlayMovementSound(SoundClip? clip, float volume, float pitch)
     {
         var settings = Footstep;
+        Log.Debug($"Movement sound '{clip?.Name}' at volume {volume:0.00}, pitch {pitch:0.00} on '{Object.Name}'");
         if (!settings.is3D) Audio.Play(clip, volume, pitch);
         else if (settings.range <= 0f) Audio.Play3D(clip, Object, volume, pitch);
         else Audio.Play3D(clip, Object, volume, pitch, settings.range);

@@ -20,7 +20,7 @@ public partial class Player
 
             // Unlimited cast; nothing hit leaves a zero normal and so an angle of 0. Not clamped.
             SphereCast(pos + Up * r, r, Down, float.PositiveInfinity, CollisionLayers, out var ground);
-            float angle = AngleBetween(Up, ground.Normal);
+            float angle = MathX.Angle(Up, ground.Normal);
 
             bool pressed = jump.allowJump && (jump.autoJump ? GetButton(Controls.jumpButton) : GetButtonDown(Controls.jumpButton));
             if (pressed) Jumped = true;

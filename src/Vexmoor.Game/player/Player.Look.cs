@@ -45,13 +45,15 @@ public partial class Player
         }
 
         // Set from scratch every frame, so per-frame offsets added by modules never pile up.
-        if (Main.camera is { } cam) cam.Object.LocalRotation = Rotations.AngleAxis(-LookAngles.Y, Vector3.UnitX);
+        var cam = Main.camera;
+        if (cam != null) cam.Object.LocalRotation = Rotations.AngleAxis(-LookAngles.Y, Vector3.UnitX);
         Object.LocalRotation = Rotations.AngleAxis(LookAngles.X, Vector3.UnitY);
     }
 
     private void HangCameraOnAnchor()
     {
-        if (Main.camera is not { } cam || !jumpscareCameraPosition) return;
+        var cam = Main.camera;
+        if (cam == null || !jumpscareCameraPosition) return;
         var camObject = cam.Object;
         camObject.SetParent(jumpscareCameraPosition, keepWorldPlacement: false);
         camObject.LocalPosition = Vector3.Zero;

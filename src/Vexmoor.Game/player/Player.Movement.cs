@@ -27,7 +27,7 @@ public partial class Player
             Pos += KinematicMovement * dt;
             if (IsGrounded) StepDown(dt);
             var t = TargetLookAngles;
-            TargetLookAngles = new Vector2(t.X + KinematicAngles.Y * 57.29578f * dt, t.Y);
+            TargetLookAngles = new Vector2(t.X + KinematicAngles.Y * MathX.Rad2Deg * dt, t.Y);
         }
 
         TotalVelocity = Velocity + KinematicMovement;
@@ -102,7 +102,7 @@ public partial class Player
         if (SphereCast(pos + Up * r, r, Down, r, CollisionLayers, out var ground)
             && RayCastDefault(pos, NormalizedDesiredWorldMovement, RadiusWithSkinWidth + 0.001f))
         {
-            float angle = Math.Clamp(AngleBetween(Up, ground.Normal), 0f, 90f);
+            float angle = Math.Clamp(MathX.Angle(Up, ground.Normal), 0f, 90f);
             float limit = SlopeLimit;
             float t = limit == 0f ? 0f : MathX.Clamp01(angle / limit);
             return curve.Evaluate(t);

@@ -113,7 +113,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
 
     // ---- queries ----
 
-    public Vector3 Velocity => CapsuleController?.Velocity ?? Vector3.Zero;
+    public Vector3 Velocity => CapsuleController != null ? CapsuleController.Velocity : Vector3.Zero;
     public Vector3 PlanarVelocity
     {
         get { var v = Velocity; return new Vector3(v.X, 0f, v.Z); }
@@ -124,7 +124,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
         : IsSprinting ? Movement.speed * Movement.Sprint.speedMultiplier
         : Movement.speed;
 
-    public bool IsGrounded => CapsuleController is { } c && c.IsGrounded;
+    public bool IsGrounded => CapsuleController != null && CapsuleController.IsGrounded;
     public bool IsFalling => !IsGrounded;
     public bool JustLanded => IsGrounded && !OldIsGrounded;
     public bool JustAired => !IsGrounded && OldIsGrounded;
@@ -135,7 +135,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
     public bool IsAscending => Velocity.Y > MovementDetectionThreshold;
     public bool IsDescending => Velocity.Y < -MovementDetectionThreshold;
     public bool CrouchToggled => crouchToggle;
-    public float SlopeRadiusMultiplier => MathF.Sin(SlopeLimit * 0.017453292f);
+    public float SlopeRadiusMultiplier => MathF.Sin(SlopeLimit * MathX.Deg2Rad);
     public float RadiusWithSkinWidth => Radius + SkinWidth;
 
     /// <summary>Every player module on this object, in component order, gathered afresh.</summary>
@@ -183,7 +183,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
         LoadSensitivy();
 
         CapsuleController = GetComponent<CharacterController>();
-        if (CapsuleController is null)
+        if (CapsuleController == null)
         {
             ReportMissingController();
             return;
@@ -201,7 +201,8 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
 
         float yaw = Rotations.ToEuler(Object.Rotation).Y;
         float pitch = 0f;
-        if (Main.camera is { } cam)
+        var cam = Main.camera;
+        if (cam != null)
         {
             float x = Rotations.ToEuler(cam.Object.LocalRotation).X;
             pitch = x > 180f ? 360f - x : -x;
@@ -219,7 +220,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
 
     protected override void OnUpdate()
     {
-        if (CapsuleController is null)
+        if (CapsuleController == null)
         {
             ReportMissingController();
             return;
@@ -333,13 +334,4 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
         Engine.Physics.Raycast(origin, direction, maxDistance, PhysicsWorld.DefaultRaycastLayers);
 
     private static bool NonZero(Vector3 v) => v.LengthSquared() > 0f;
-
-    /// <summary>Angle in degrees between two vectors; 0 when either is (nearly) zero.</summary>
-    private static float AngleBetween(Vector3 a, Vector3 b)
-    {
-        float lengths = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        if (lengths < 1e-15f) return 0f;
-        float cos = Math.Clamp(Vector3.Dot(a, b) / lengths, -1f, 1f);
-        return MathF.Acos(cos) * 57.29578f;
-    }
 }

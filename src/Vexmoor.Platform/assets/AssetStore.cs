@@ -187,5 +187,5 @@ public sealed class AssetStore
         return templatePlans.TryGetValue(key, out var plan) ? plan : throw new AssetLoadException(key, "is not a template file");
     }
 
-    private string Key(string full) => Path.GetRelativePath(Content.Root, full).Replace('\\', '/');
+    private string Key(string full) => Content.ContentPathOf(full);
 }

@@ -40,15 +40,35 @@ public sealed class Localizer
         }
     }
 
-    /// <summary>Loads every *.json table of a folder.</summary>
-    /// <exception cref="LocalizationFileException">A table is bad, two tables share a code or name, or none is usable.</exception>
+    /// <summary>
+    /// Loads every *.json table of a folder. Tables in its subfolders (one per subsystem, say
+    /// "interaction/pt-BR.json") add terms to the language of the same code and name; a term defined twice is an error.
+    /// </summary>
+    /// <exception cref="LocalizationFileException">A table is bad, two tables share a code or name, a term is defined twice, or none is usable.</exception>
     public static Localizer LoadFolder(string folder, PrefsStore? prefs = null)
     {
         if (!Directory.Exists(folder)) throw new LocalizationFileException(folder, "$", "language folder not found");
         var files = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
         var tables = files.Select(LanguageTable.Load).ToList();
+        var extensions = Directory.GetDirectories(folder).OrderBy(d => d, StringComparer.Ordinal)
+            .SelectMany(d => Directory.GetFiles(d, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal));
+        foreach (var file in extensions) tables = AddTerms(tables, LanguageTable.Load(file));
         if (!tables.Any(t => t.Enabled)) throw new LocalizationFileException(folder, "$", "no enabled language table (*.json) in the folder");
         return new Localizer(tables, prefs);
+    }
+
+    private static List<LanguageTable> AddTerms(List<LanguageTable> tables, LanguageTable extra)
+    {
+        int i = tables.FindIndex(t => t.Code == extra.Code);
+        if (i < 0) throw new LocalizationFileException(extra.Source, "$.code", $"no language table with code '{extra.Code}' to add terms to");
+        var table = tables[i];
+        if (table.Name != extra.Name) throw new LocalizationFileException(extra.Source, "$.name", $"'{extra.Name}' differs from '{table.Name}' of {table.Source}");
+        var terms = new Dictionary<string, string>(table.Terms, StringComparer.Ordinal);
+        foreach (var (key, text) in extra.Terms)
+            if (!terms.TryAdd(key, text))
+                throw new LocalizationFileException(extra.Source, "$.terms" + JsonSyntax.Member(key), "term is already defined in another table of this language");
+        tables[i] = new LanguageTable(table.Code, table.Name, table.RightToLeft, table.Enabled, terms, table.Source);
+        return tables;
     }
 
     /// <summary>Raised after the current language changed.</summary>

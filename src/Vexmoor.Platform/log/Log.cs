@@ -16,6 +16,9 @@ public static class Log
         internal set => current = value;
     }
 
+    /// <summary>A per-step event (a footstep, a contact): written only when the logger's level is Debug.</summary>
+    public static void Debug(ref LogText text) => Current.Debug(ref text);
+
     public static void Info(string text) => Current.Write(LogLevel.Info, text);
     public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
     public static void Error(string text) => Current.Write(LogLevel.Error, text);

@@ -355,7 +355,7 @@ public sealed class CharacterController : Collider
         return true;
     }
 
-    private bool Blocks(IDynamicTreeProxy proxy) => PhysicsWorld.OwnerOf(proxy) is { } c && BlocksCollider(c);
+    private bool Blocks(IDynamicTreeProxy proxy) => PhysicsWorld.QueryOwnerOf(proxy) is { } c && BlocksCollider(c);
 
     private bool BlocksCollider(Collider c) => !ReferenceEquals(c, this) && !c.IsTrigger && (mask & (1 << c.Object.Layer)) != 0;
 
@@ -461,9 +461,12 @@ public sealed class CharacterController : Collider
     {
         if (capsuleShape is null || Body is null) return;
         Measure();
-        if (capsuleShape.Radius != r) capsuleShape.Radius = r;
-        if (capsuleShape.Length != 2f * halfCylinder) capsuleShape.Length = 2f * halfCylinder;
+        bool resized = false;
+        if (capsuleShape.Radius != r) { capsuleShape.Radius = r; resized = true; }
+        if (capsuleShape.Length != 2f * halfCylinder) { capsuleShape.Length = 2f * halfCylinder; resized = true; }
         var target = WorldCenter.ToJ();
         if (Body.Position != target) Body.Position = target;
+        // A new size alone leaves the world's tree holding the old box, and queries find colliders through it.
+        else if (resized && World is { } world) world.Tree.Update(capsuleShape);
     }
 }

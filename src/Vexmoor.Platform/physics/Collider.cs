@@ -24,8 +24,15 @@ public abstract class Collider : Component
     internal int StaticIndex = -1;
     internal int RegistryIndex = -1;
     internal TriangleBvh? Bvh;
+    // Mesh and terrain colliders: the shared collision data, and for a static one its single entry in the world's tree.
+    internal CollisionMesh? Collision;
+    internal MeshProxy? Proxy;
+    // Set while shapes are built: the collider is static and solid, so it stands in the tree as one proxy.
+    internal bool StandsAlone;
     internal int TriggerIndex = -1;
     internal int MoverIndex = -1;
+    // The last sweep or overlap that listed this collider among its candidates.
+    internal int QueryStamp;
     internal int SyncedVersion;
     internal Vector3 SyncedScale;
     // Where a collider on a child of a rigid body sat in the body's frame when its shapes were made.
@@ -55,7 +62,6 @@ public abstract class Collider : Component
     {
         get
         {
-            if (Shapes.Count == 0) return new Bounds(Object?.Position ?? Vector3.Zero, Vector3.Zero);
             if (Bvh is { } bvh && Body is { } body)
             {
                 // A mesh's box from its tree's corners rather than from every triangle.
@@ -70,6 +76,7 @@ public abstract class Collider : Component
                 }
                 return box;
             }
+            if (Shapes.Count == 0) return new Bounds(Object?.Position ?? Vector3.Zero, Vector3.Zero);
             var b = Shapes[0].WorldBoundingBox.ToBounds();
             for (int i = 1; i < Shapes.Count; i++) b.Encapsulate(Shapes[i].WorldBoundingBox.ToBounds());
             return b;
@@ -84,6 +91,9 @@ public abstract class Collider : Component
 
     /// <summary>Settings that shape the collider changed: rebuild it if it is in physics.</summary>
     protected void ShapeChanged() => World?.Rebuild(this);
+
+    /// <summary>Whether a static, solid collider of this kind may stand in the world's tree as one proxy over its triangles.</summary>
+    internal virtual bool CanStandAlone => false;
 
     /// <summary>Builds the physics shapes in the carrying body's frame.</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> shapes, in ShapePlacement placement);

@@ -13,8 +13,6 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? sharedMesh;
     private int builtVersion = -1;
-    private TriangleMesh? physicsMesh;
-    private int[]? triangleMap;
 
     public Mesh? SharedMesh
     {
@@ -28,14 +26,36 @@ public sealed class MeshCollider : Collider
 
     internal override bool NeedsRebuild => sharedMesh is not null && sharedMesh.Version != builtVersion;
 
+    internal override bool CanStandAlone => true;
+
     internal override void BuildShapes(List<RigidBodyShape> shapes, in ShapePlacement placement)
     {
-        physicsMesh = null;
-        triangleMap = null;
+        Collision = null;
         Bvh = null;
         var mesh = sharedMesh;
         if (mesh is null) return;
         builtVersion = mesh.Version;
+        var key = new CollisionMeshKey(mesh, mesh.Version, placement);
+        try
+        {
+            Collision = World!.AcquireCollisionMesh(key, Build);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"MeshCollider on '{Object.Name}': mesh '{mesh.Name}' cannot be used for collision: {e.Message}");
+            return;
+        }
+        if (Collision is null) return;
+        Bvh = Collision.Bvh;
+        if (StandsAlone) return;
+        for (int i = 0; i < Collision.TriangleCount; i++) shapes.Add(new TriangleShape(Collision.PhysicsMesh, i));
+    }
+
+    /// <summary>The mesh's triangles placed in the body's frame, degenerate ones left out; null when none are left.</summary>
+    private static CollisionMesh? Build(CollisionMeshKey key)
+    {
+        var mesh = (Mesh)key.Source;
+        var placement = new ShapePlacement(key.Translation, key.Rotation, key.Scale);
         var source = mesh.Vertices;
         var verts = new JVector[source.Length];
         for (int i = 0; i < source.Length; i++) verts[i] = placement.Apply(source[i]).ToJ();
@@ -67,22 +87,9 @@ public sealed class MeshCollider : Collider
                 map?.Add(triangle);
             }
         }
-        if (indices.Count == 0) return;
+        if (indices.Count == 0) return null;
         var indexArray = indices.ToArray();
-        try
-        {
-            physicsMesh = new TriangleMesh(verts, indexArray, false);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"MeshCollider on '{Object.Name}': mesh '{mesh.Name}' cannot be used for collision: {e.Message}");
-            return;
-        }
-        triangleMap = map?.ToArray();
-        var local = new Vector3[verts.Length];
-        for (int i = 0; i < verts.Length; i++) local[i] = verts[i].ToV();
-        Bvh = new TriangleBvh(local, indexArray);
-        foreach (var shape in TriangleShape.CreateAllShapes(physicsMesh)) shapes.Add(shape);
+        return new CollisionMesh(key, new TriangleMesh(verts, indexArray, false), verts, indexArray, map?.ToArray());
     }
 
     internal static bool IsDegenerate(JVector a, JVector b, JVector c)
@@ -93,13 +100,13 @@ public sealed class MeshCollider : Collider
 
     internal override int TriangleIndexOf(RigidBodyShape shape)
     {
-        if (shape is not TriangleShape t || !ReferenceEquals(t.Mesh, physicsMesh)) return -1;
+        if (shape is not TriangleShape t || Collision is null || !ReferenceEquals(t.Mesh, Collision.PhysicsMesh)) return -1;
         return MapTriangle(t.Index);
     }
 
-    internal override int MapTriangle(int physicsIndex) =>
-        physicsIndex < 0 ? -1 : triangleMap is null ? physicsIndex : triangleMap[physicsIndex];
+    internal override int MapTriangle(int physicsIndex) => Collision is null ? -1 : Collision.MapTriangle(physicsIndex);
 
+    // Colliders share a physics mesh only when made from one source in one placement; the body tells them apart.
     internal override bool Owns(RigidBodyShape shape) =>
-        shape is TriangleShape t ? ReferenceEquals(t.Mesh, physicsMesh) : base.Owns(shape);
+        shape is TriangleShape t ? Collision is not null && ReferenceEquals(t.Mesh, Collision.PhysicsMesh) && ReferenceEquals(t.RigidBody, Body) : base.Owns(shape);
 }

@@ -27,17 +27,27 @@ public sealed partial class PhysicsWorld
         rayPost = r => JVector.Dot(r.Normal, queryDirection.ToJ()) < -1e-6f;
         rayPostAll = r =>
         {
-            if (r.Entity is not null && JVector.Dot(r.Normal, queryDirection.ToJ()) < -1e-6f) queryAll!.Add(MakeRayHit(r.Entity, r.Normal, r.Lambda));
+            if (r.Entity is MeshProxy mesh)
+            {
+                // The proxy stands for every triangle of its mesh: all of them the ray crosses are hits.
+                meshRayHits.Clear();
+                mesh.RayCastAll(rayOrigin.ToJ(), queryDirection.ToJ(), queryMaxLambda, meshRayHits);
+                foreach (var (triangle, normal, lambda) in meshRayHits)
+                    queryAll!.Add(new CastHit(mesh.Collider, rayOrigin + queryDirection * lambda, normal.ToV(), lambda, mesh.Collider.MapTriangle(triangle)));
+            }
+            else if (r.Entity is not null && JVector.Dot(r.Normal, queryDirection.ToJ()) < -1e-6f) queryAll!.Add(MakeRayHit(r.Entity, r.Normal, r.Lambda));
             return false;
         };
     }
 
     private Vector3 rayOrigin;
+    private float queryMaxLambda;
+    private readonly List<(int Triangle, JVector Normal, float Lambda)> meshRayHits = new();
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
-        var c = OwnerOf(proxy);
-        return c is not null && AcceptCollider(c);
+        var c = QueryOwnerOf(proxy);
+        return c != null && AcceptCollider(c);
     }
 
     private bool AcceptCollider(Collider c) => (queryMask & (1 << c.Object.Layer)) != 0 && (queryTriggers || !c.IsTrigger);
@@ -58,7 +68,8 @@ public sealed partial class PhysicsWorld
     private CastHit MakeRayHit(IDynamicTreeProxy proxy, JVector normal, float lambda)
     {
         var c = OwnerOf(proxy)!;
-        return new CastHit(c, rayOrigin + queryDirection * lambda, normal.ToV(), lambda, c.TriangleIndexOf((RigidBodyShape)proxy));
+        int triangle = proxy is MeshProxy mesh ? c.MapTriangle(mesh.LastTriangle) : c.TriangleIndexOf((RigidBodyShape)proxy);
+        return new CastHit(c, rayOrigin + queryDirection * lambda, normal.ToV(), lambda, triangle);
     }
 
     private static CastHit MakeSweepHit(in ShapeCaster.Hit h) => new(h.Collider, h.Point, h.Normal, h.Distance, h.TriangleIndex);
@@ -109,6 +120,7 @@ public sealed partial class PhysicsWorld
         allHits.Clear();
         if (!(maxDistance > 0f) || !BeginQuery(direction, layerMask, triggers, out var d)) return;
         rayOrigin = origin;
+        queryMaxLambda = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         queryAll = allHits;
         if (float.IsPositiveInfinity(maxDistance)) Tree.RayCast(origin.ToJ(), d.ToJ(), rayPre, rayPostAll, out _, out _, out _);
         else Tree.RayCast(origin.ToJ(), d.ToJ(), maxDistance, rayPre, rayPostAll, out _, out _, out _);

@@ -113,11 +113,12 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < triggerCandidates.Count; k++)
             {
                 var proxy = triggerCandidates[k];
-                var other = OwnerOf(proxy);
+                var other = QueryOwnerOf(proxy);
                 if (other is null || SameRig(trigger, other) || !Layers.DoLayersCollide(layer, other.Object.Layer)) continue;
                 var pair = new TriggerPair(trigger, other);
                 if (overlapping.Contains(pair)) continue;
-                if (ShapesOverlap(shape, (RigidBodyShape)proxy)) overlapping.Add(pair);
+                bool touching = proxy is MeshProxy mesh ? mesh.Overlaps(shape, nearTriangles) : ShapesOverlap(shape, (RigidBodyShape)proxy);
+                if (touching) overlapping.Add(pair);
             }
         }
     }

@@ -40,7 +40,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world = new World { ThreadModel = World.ThreadModelType.Regular };
         world.Gravity = settings.Gravity.ToJ();
         world.BroadPhaseFilter = new LayerFilter(this);
-        Caster = new ShapeCaster(registered);
+        world.DynamicTree.Filter = MayTouch;
+        Caster = new ShapeCaster(world.DynamicTree);
         InitQueries();
     }
 
@@ -105,6 +106,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         c.Shapes.Clear();
+        c.StandsAlone = rb is null && !c.IsTrigger && c.CanStandAlone;
+        c.World = this;
+        c.Body = body;
         try
         {
             c.BuildShapes(c.Shapes, placement);
@@ -115,9 +119,8 @@ public sealed partial class PhysicsWorld : IDisposable
             Log.Error($"{c.GetType().Name} on '{obj.Name}' cannot take part in physics: {e.Message}");
             c.Shapes.Clear();
         }
+        if (c.StandsAlone && c.Collision is not null) AddProxy(c);
 
-        c.World = this;
-        c.Body = body;
         c.Attached = rb;
         c.OwnsBody = rb is null;
         c.SyncedVersion = obj.TransformVersion;
@@ -142,6 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.IsTrigger || c.TriggerIndex >= 0) RemoveTrigger(c);
         if (c is CharacterController cc) controllers.Remove(cc);
         if (c.StaticIndex >= 0) RemoveStatic(c);
+        if (c.Proxy is not null) RemoveProxy(c);
         var body = c.Body;
         if (!disposed && body is not null && body.IsValid)
         {
@@ -155,6 +159,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.Shapes.Clear();
         c.Bvh = null;
+        if (c.Collision is { } mesh) ReleaseCollisionMesh(mesh);
+        c.Collision = null;
         c.World = null;
         c.Body = null;
         c.Attached = null;
@@ -235,6 +241,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Unregister(RigidBody rb)
     {
         if (rb.World != this || rb.Body is null) return;
+        LetGo(rb);
         var moving = rb.Colliders.ToArray();
         foreach (var c in moving) Unregister(c);
         rb.Release();
@@ -252,6 +259,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The collider a tree proxy belongs to, or null for proxies that are not ours.</summary>
     internal static Collider? OwnerOf(IDynamicTreeProxy proxy)
     {
+        if (proxy is MeshProxy mesh) return mesh.Collider;
         if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) return null;
         switch (body.Tag)
         {
@@ -267,6 +275,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// The collider a query should see for a tree entry: as <see cref="OwnerOf"/>, but null for the triangle shapes
+    /// made around bodies on a mesh that stands in the tree as one proxy (the proxy answers for the whole mesh).
+    /// </summary>
+    internal static Collider? QueryOwnerOf(IDynamicTreeProxy proxy)
+    {
+        var c = OwnerOf(proxy);
+        return c != null && c.Proxy is not null && proxy is TriangleShape ? null : c;
+    }
+
     // ---- the step ----
 
     /// <summary>One fixed step: objects to bodies, the solver, bodies back to objects, then trigger callbacks.</summary>
@@ -280,7 +298,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
         int n = Math.Max(1, (int)MathF.Ceiling(step / MaxSolverStep - 1e-4f));
         float sub = step / n;
-        for (int i = 0; i < n; i++) world.Step(sub, false);
+        for (int i = 0; i < n; i++)
+        {
+            HoldTrianglesNearBodies(sub);
+            world.Step(sub, false);
+        }
 
         WriteBackBodies();
         UpdateTriggers();
@@ -306,6 +328,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.SyncedVersion = obj.TransformVersion;
             c.Body!.Position = obj.Position.ToJ();
             c.Body.Orientation = obj.Rotation.ToJ();
+            if (c.Proxy is { } proxy) MoveProxy(proxy);
         }
     }
 
@@ -411,6 +434,22 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed) return;
         disposed = true;
         world.Dispose();
+    }
+
+    /// <summary>
+    /// Which tree entries may form a pair: never two shapes of one body, and never two static bodies, which nothing
+    /// moves against each other: a level of overlapping props would otherwise fill the pair set with pairs that
+    /// every step walks and throws away.
+    /// </summary>
+    private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        // A mesh proxy pairs with nothing: bodies meet the triangle shapes made around them instead.
+        if (a is MeshProxy || b is MeshProxy) return false;
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        return ba is null || bb is null || ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
 
     /// <summary>Keeps triggers and layer pairs that do not collide out of the solver.</summary>

@@ -32,6 +32,11 @@ public sealed class RigidBody : Component
     internal bool HasMovePosition, HasMoveRotation, MovedLastStep, WasActive;
     internal Vector3 MoveTargetPosition;
     internal Quaternion MoveTargetRotation = Quaternion.Identity;
+    // Triangle shapes of static meshes made around this body, and the box they were made for.
+    internal List<HeldTriangle> Held = new();
+    internal List<HeldTriangle> HeldSpare = new();
+    internal Jitter2.LinearMath.JBoundingBox HeldBox;
+    internal int HeldVersion = -1;
 
     /// <summary>Kinematic bodies are moved by the game and push dynamic ones; forces and contacts do not move them.</summary>
     public bool IsKinematic

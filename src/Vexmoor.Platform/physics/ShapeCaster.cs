@@ -6,16 +6,25 @@ using Jitter2.LinearMath;
 namespace Vexmoor.Platform;
 
 /// <summary>
-/// Sphere and capsule sweeps and overlaps over the colliders in physics. Mesh and terrain colliders are searched
-/// through their own <see cref="TriangleBvh"/> with exact triangle tests; the few other shapes one by one with the
-/// physics library's tests.
+/// Sphere and capsule sweeps and overlaps over the colliders in physics. The physics world's tree finds the
+/// colliders whose boxes the query reaches; those are then tested in the order they joined physics, so which of two
+/// equally near hits wins does not depend on the tree's shape. Mesh and terrain colliders are searched through
+/// their own <see cref="TriangleBvh"/> with exact triangle tests; other shapes with the physics library's tests.
 /// </summary>
 internal sealed class ShapeCaster
 {
-    private readonly List<Collider> colliders;
-    private readonly List<(int Id, Vector3 Normal, float Depth)> triangleContacts = new();
+    // Query boxes are grown by this much, so shapes just touching at the edge of the reach are still tested.
+    private const float Reach = 1e-3f;
 
-    public ShapeCaster(List<Collider> colliders) => this.colliders = colliders;
+    private readonly DynamicTree tree;
+    private readonly List<Collider> candidates = new();
+    private readonly List<(int Id, Vector3 Normal, float Depth)> triangleContacts = new();
+    private int[] stack = new int[64];
+    private int stamp;
+
+    public ShapeCaster(DynamicTree tree) => this.tree = tree;
+
+    private static readonly Comparison<Collider> ByRegistration = static (a, b) => a.RegistryIndex.CompareTo(b.RegistryIndex);
 
     public struct Hit
     {
@@ -55,11 +64,13 @@ internal sealed class ShapeCaster
         var boxMax = Vector3.Max(a, b) + ext;
         var sweptMin = Vector3.Min(boxMin, boxMin + dir * best);
         var sweptMax = Vector3.Max(boxMax, boxMax + dir * best);
+        Gather(boxMin, boxMax, dir * best);
+        var colliders = candidates;
         bool found = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Shapes.Count == 0 || !accept(c)) continue;
+            if ((c.Shapes.Count == 0 && c.Bvh is null) || !accept(c)) continue;
             if (c.Bvh is { } bvh)
             {
                 var body = c.Body!;
@@ -96,6 +107,42 @@ internal sealed class ShapeCaster
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// Fills <see cref="candidates"/> with the colliders owning a tree entry that the box [min, max] meets while it
+    /// moves by <paramref name="motion"/>, each once, in the order they joined physics.
+    /// </summary>
+    private void Gather(Vector3 min, Vector3 max, Vector3 motion)
+    {
+        candidates.Clear();
+        int root = tree.Root;
+        if (root < 0) return;
+        int mark = ++stamp;
+        var center = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f + new Vector3(Reach);
+        var inv = new Vector3(TriangleBvh.Inverse(motion.X), TriangleBvh.Inverse(motion.Y), TriangleBvh.Inverse(motion.Z));
+        var nodes = tree.Nodes;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            ref readonly var box = ref node.ExpandedBox;
+            if (!TriangleBvh.Enters(center, half, motion, inv, box.Min.ToV(), box.Max.ToV(), out _)) continue;
+            if (node.Proxy is { } proxy)
+            {
+                var c = PhysicsWorld.QueryOwnerOf(proxy);
+                if (c == null || c.QueryStamp == mark) continue;
+                c.QueryStamp = mark;
+                candidates.Add(c);
+                continue;
+            }
+            if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            stack[top++] = node.Left;
+            stack[top++] = node.Right;
+        }
+        if (candidates.Count > 1) candidates.Sort(ByRegistration);
     }
 
     private static bool SweepShape(RigidBodyShape shape, Vector3 a, Vector3 b, float radius, Vector3 dir, float maxDistance, bool blockInside, out Hit hit)
@@ -135,11 +182,13 @@ internal sealed class ShapeCaster
         var ext = new Vector3(radius);
         var min = Vector3.Min(a, b) - ext;
         var max = Vector3.Max(a, b) + ext;
+        Gather(min, max, Vector3.Zero);
+        var colliders = candidates;
         int count = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Shapes.Count == 0 || !accept(c)) continue;
+            if ((c.Shapes.Count == 0 && c.Bvh is null) || !accept(c)) continue;
             int before = count;
             if (c.Bvh is { } bvh)
             {

@@ -11,7 +11,6 @@ public sealed class TerrainCollider : Collider
 {
     private TerrainData? terrainData;
     private int builtVersion = -1;
-    private TriangleMesh? physicsMesh;
 
     public TerrainData? TerrainData
     {
@@ -25,16 +24,29 @@ public sealed class TerrainCollider : Collider
 
     internal override bool NeedsRebuild => terrainData is not null && terrainData.Version != builtVersion;
 
+    internal override bool CanStandAlone => true;
+
     internal override void BuildShapes(List<RigidBodyShape> shapes, in ShapePlacement placement)
     {
-        physicsMesh = null;
+        Collision = null;
         Bvh = null;
         var data = terrainData;
         if (data is null) return;
         builtVersion = data.Version;
+        if (data.Size.X <= 0 || data.Size.Z <= 0) return;
+        Collision = World!.AcquireCollisionMesh(new CollisionMeshKey(data, data.Version, placement), Build);
+        if (Collision is null) return;
+        Bvh = Collision.Bvh;
+        if (StandsAlone) return;
+        for (int i = 0; i < Collision.TriangleCount; i++) shapes.Add(new TriangleShape(Collision.PhysicsMesh, i));
+    }
+
+    private static CollisionMesh Build(CollisionMeshKey key)
+    {
+        var data = (TerrainData)key.Source;
+        var placement = new ShapePlacement(key.Translation, key.Rotation, key.Scale);
         int n = data.HeightmapResolution;
         var size = data.Size;
-        if (size.X <= 0 || size.Z <= 0) return;
         var verts = new JVector[n * n];
         for (int z = 0; z < n; z++)
         {
@@ -56,13 +68,9 @@ public sealed class TerrainCollider : Collider
                 indices[k++] = b; indices[k++] = c; indices[k++] = d;
             }
         }
-        physicsMesh = new TriangleMesh(verts, indices, true);
-        var bodyFrame = new System.Numerics.Vector3[verts.Length];
-        for (int i = 0; i < verts.Length; i++) bodyFrame[i] = verts[i].ToV();
-        Bvh = new TriangleBvh(bodyFrame, indices);
-        foreach (var shape in TriangleShape.CreateAllShapes(physicsMesh)) shapes.Add(shape);
+        return new CollisionMesh(key, new TriangleMesh(verts, indices, true), verts, indices, null);
     }
 
     internal override bool Owns(RigidBodyShape shape) =>
-        shape is TriangleShape t ? ReferenceEquals(t.Mesh, physicsMesh) : base.Owns(shape);
+        shape is TriangleShape t ? Collision is not null && ReferenceEquals(t.Mesh, Collision.PhysicsMesh) && ReferenceEquals(t.RigidBody, Body) : base.Owns(shape);
 }

@@ -96,6 +96,28 @@ internal sealed class TriangleBvh
         return index;
     }
 
+    /// <summary>Visits, depth first, every triangle in the boxes the visitor enters.</summary>
+    public void Visit<T>(ref T visitor) where T : struct, IBvhVisitor
+    {
+        if (nodeCount == 0) return;
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            int index = stack[--top];
+            ref readonly var node = ref nodes[index];
+            if (!visitor.Enters(node.Min, node.Max)) continue;
+            if (node.Count == 0)
+            {
+                if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+                stack[top++] = node.Start;
+                stack[top++] = index + 1;
+                continue;
+            }
+            for (int i = node.Start; i < node.Start + node.Count; i++) visitor.Triangle(triangles[i].Id);
+        }
+    }
+
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>
@@ -204,10 +226,10 @@ internal sealed class TriangleBvh
         return count;
     }
 
-    private static float Inverse(float v) => MathF.Abs(v) > 1e-12f ? 1f / v : float.PositiveInfinity;
+    internal static float Inverse(float v) => MathF.Abs(v) > 1e-12f ? 1f / v : float.PositiveInfinity;
 
     /// <summary>Whether a box (centre, half size) moving by <paramref name="motion"/> meets [min, max]; <paramref name="enter"/> in 0..1.</summary>
-    private static bool Enters(Vector3 center, Vector3 half, Vector3 motion, Vector3 inv, Vector3 min, Vector3 max, out float enter)
+    internal static bool Enters(Vector3 center, Vector3 half, Vector3 motion, Vector3 inv, Vector3 min, Vector3 max, out float enter)
     {
         var lo = min - half - center;
         var hi = max + half - center;

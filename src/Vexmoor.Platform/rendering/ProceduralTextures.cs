@@ -6,7 +6,8 @@ namespace Vexmoor.Platform;
 /// <summary>
 /// Surface textures made by code, so the caves look like rock, dirt, wood, metal and paper without imported art.
 /// The same kind, size and seed always give the same pixels; <see cref="Get"/> makes each once per process and
-/// hands out the shared copy (do not change its pixels: use <see cref="Generate"/> for a private one).
+/// hands out the shared copy (do not change its pixels: use <see cref="Generate"/> for a private one), read from
+/// <see cref="ProceduralDiskCache"/> when an earlier run left it there.
 /// All but paper tile seamlessly.
 /// </summary>
 public static class ProceduralTextures
@@ -15,7 +16,8 @@ public static class ProceduralTextures
 
     /// <summary>The shared texture of this kind, size (pixels, a power of two from 16 to 2048) and seed.</summary>
     public static Texture2D Get(ProceduralTextureKind kind, int size = 256, int seed = 1) =>
-        Cache.GetOrAdd((kind, size, seed), key => new Lazy<Texture2D>(() => Generate(key.Item1, key.Item2, key.Item3))).Value;
+        Cache.GetOrAdd((kind, size, seed), key => new Lazy<Texture2D>(() =>
+            ProceduralDiskCache.GetOrMake(key.Item1, key.Item2, key.Item3, () => Generate(key.Item1, key.Item2, key.Item3)))).Value;
 
     public static Texture2D Rock(int size = 256, int seed = 1) => Get(ProceduralTextureKind.Rock, size, seed);
     public static Texture2D Dirt(int size = 256, int seed = 1) => Get(ProceduralTextureKind.Dirt, size, seed);

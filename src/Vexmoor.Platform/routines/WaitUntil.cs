@@ -13,4 +13,6 @@ public sealed class WaitUntil
     }
 
     internal bool IsSatisfied() => condition() == expected;
+
+    internal bool Matches(Func<bool> other, bool wanted) => ReferenceEquals(condition, other) && expected == wanted;
 }

@@ -20,6 +20,7 @@ internal sealed class MemberAccessor
         Name = f.Name;
         Type = f.FieldType;
         CanSet = !f.IsInitOnly && !f.IsLiteral;
+        Storage = f;
     }
 
     private MemberAccessor(PropertyInfo p)
@@ -28,11 +29,22 @@ internal sealed class MemberAccessor
         Name = p.Name;
         Type = p.PropertyType;
         CanSet = p.SetMethod is { IsPublic: true };
+        Storage = PassThroughStorage.Of(p);
     }
 
     public string Name { get; }
     public Type Type { get; }
     public bool CanSet { get; }
+
+    /// <summary>
+    /// Where the value lives: the field, or for a property that only passes one through, that field (or the last
+    /// property of the chain). Two keys with the same storage are one value under two names.
+    /// </summary>
+    public MemberInfo Storage { get; }
+
+    /// <summary>The key of the public field that holds this member's value, if there is one.</summary>
+    public string? FieldKey(Type owner) =>
+        Storage is FieldInfo f && Find(owner, f.Name) is { } byField && PassThroughStorage.Same(byField.Storage, f) ? f.Name : null;
 
     public object? Get(object target) => field is not null ? field.GetValue(target) : property!.GetValue(target);
 

@@ -10,6 +10,7 @@ internal sealed partial class SceneFileCompiler
 
     public void CompileFields(Type type, JsonElement fields, string path, List<FieldAssignment> into)
     {
+        int first = into.Count;
         foreach (var (name, value) in JsonFile.Members(fields, file, path, $"{type.Name} fields"))
         {
             var fp = JsonFile.Prop(path, name);
@@ -18,6 +19,15 @@ internal sealed partial class SceneFileCompiler
             {
                 var near = MemberAccessor.Suggest(type, name);
                 throw Error(fp, $"unknown field '{name}' on {type.Name}" + (near is null ? "" : $" (did you mean '{near}'?)"));
+            }
+            // A field and the property that passes it through are one value: the last key would silently win.
+            for (int i = first; i < into.Count; i++)
+            {
+                var earlier = into[i].Member;
+                if (!PassThroughStorage.Same(earlier.Storage, member.Storage)) continue;
+                var field = member.FieldKey(type);
+                throw Error(fp, $"'{name}' is the same {type.Name} value as '{earlier.Name}'; write only "
+                    + (field is null ? "one of them" : $"'{field}'"));
             }
             var node = CompileValue(member.Type, value, fp);
             // A read-only member can still take nested data or list items into the instance it holds.

@@ -1,4 +1,4 @@
-using Vexmoor.Desktop;
+using Vexmoor.TestScenes;
 using Vexmoor.Platform;
 
 namespace Vexmoor.Game.Tests.Sound;
@@ -10,7 +10,7 @@ public class SoundTestSceneTests
     {
         using var host = new HeadlessHost { FrameTime = 1f / 30f };
         var recording = host.RecordAudio();
-        SoundTestScene.Register(host.Engine.Scenes);
+        TestSceneCatalog.Register(host.Engine);
         host.LoadScene(SoundTestScene.Name);
         var player = host.Scene.FindObjectOfType<SoundTestPlayer>()!;
         player.LoopSeconds = 1f;

@@ -234,7 +234,7 @@ public class FootstepAssetTests : IDisposable
     [Fact]
     public void TheShippedFootstepSetLoadsWithItsFourSurfaces()
     {
-        PlayerTypes.Register(host.Engine.Types);
+        GameTypes.Register(host.Engine);
         var asset = host.Engine.Assets.Load<FootstepAsset>("footsteps/CaveFootsteps.json");
         Assert.Equal(new[] { "Rock", "Dirt", "Metal", "Wood" }, asset.footsteps.Select(d => d.name));
         Assert.Same(asset.footsteps[0], asset.DefaultFootsteps);

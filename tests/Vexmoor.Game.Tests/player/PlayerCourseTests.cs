@@ -1,4 +1,4 @@
-using Vexmoor.Desktop;
+using Vexmoor.TestScenes;
 using Vexmoor.Platform;
 
 namespace Vexmoor.Game.Tests.Players;
@@ -11,7 +11,7 @@ public class PlayerCourseTests
     {
         using var host = new HeadlessHost();
         host.Engine.MakeCurrent();
-        PlayerTestScene.Register(host.Engine.Scenes);
+        TestSceneCatalog.Register(host.Engine);
         host.LoadScene(PlayerTestScene.WalkName);
         var player = host.Engine.FindObjectOfType<Player>()!;
         var walk = host.Engine.FindObjectOfType<PlayerTestWalk>()!;

@@ -198,6 +198,21 @@ public class LocalizerTests : IDisposable
     }
 
     [Fact]
+    public void Tables_in_subfolders_add_terms_to_their_language_and_a_term_defined_twice_names_the_second_file()
+    {
+        File.WriteAllText(temp.File("en.json"), """{ "code": "en", "name": "English", "terms": { "A": "a" } }""");
+        Directory.CreateDirectory(Path.Combine(temp.Path, "doors"));
+        File.WriteAllText(temp.File("doors/en.json"), """{ "code": "en", "name": "English", "terms": { "B": "b" } }""");
+
+        Assert.Equal(("a", "b"), (Localizer.LoadFolder(temp.Path).Translate("A"), Localizer.LoadFolder(temp.Path).Translate("B")));
+
+        Directory.CreateDirectory(Path.Combine(temp.Path, "items"));
+        File.WriteAllText(temp.File("items/en.json"), """{ "code": "en", "name": "English", "terms": { "A": "again" } }""");
+        var e = Assert.Throws<LocalizationFileException>(() => Localizer.LoadFolder(temp.Path));
+        Assert.Equal((temp.File("items/en.json"), "$.terms.A"), (e.FilePath, e.JsonPath));
+    }
+
+    [Fact]
     public void A_folder_without_tables_is_an_error_naming_the_folder()
     {
         var e = Assert.Throws<LocalizationFileException>(() => Localizer.LoadFolder(temp.Path));

@@ -16,6 +16,43 @@ public class LightingMathTests
         return l;
     }
 
+    /// <summary>
+    /// The per-frame grid gives every draw the lights the plain selection over all of them gives, in the same order:
+    /// boxes small and large, lights of every reach (one covering the level), some off, some directional, some
+    /// of equal brightness, and lights moved between builds.
+    /// </summary>
+    [Fact]
+    public void Picking_through_the_frame_grid_matches_selecting_among_all_lights()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("l", _ => { });
+        var rng = new Random(5);
+        var lights = new List<Light>();
+        for (int i = 0; i < 300; i++)
+        {
+            var l = MakeLight(host, $"L{i}", new Vector3(rng.NextSingle() * 200 - 100, rng.NextSingle() * 6, rng.NextSingle() * 200 - 100),
+                i % 7 == 0 ? 1f : 0.5f + rng.NextSingle() * 2f, i == 3 ? 400f : 2f + rng.NextSingle() * 14f, i % 41 == 0 ? LightType.Directional : i % 5 == 0 ? LightType.Spot : LightType.Point);
+            if (i % 13 == 0) l.Enabled = false;
+            lights.Add(l);
+        }
+        var selector = new LightSelector();
+        Span<int> a = stackalloc int[8], b = stackalloc int[8];
+        Span<float> sa = stackalloc float[8], sb = stackalloc float[8];
+        for (int round = 0; round < 3; round++)
+        {
+            selector.Build(lights);
+            for (int k = 0; k < 400; k++)
+            {
+                var size = k % 10 == 0 ? new Vector3(60, 6, 60) : new Vector3(0.2f + rng.NextSingle() * 4f);
+                var box = new Bounds(new Vector3(rng.NextSingle() * 220 - 110, rng.NextSingle() * 5, rng.NextSingle() * 220 - 110), size);
+                int n = LightSelector.Select(lights, box, a, sa);
+                int m = selector.Pick(box, b, sb);
+                Assert.Equal(a[..n].ToArray(), b[..m].ToArray());
+            }
+            foreach (var l in lights) l.Object.Position += new Vector3(rng.NextSingle() * 20 - 10, 0, rng.NextSingle() * 20 - 10);
+        }
+    }
+
     [Fact]
     public void Selection_keeps_the_brightest_lights_that_reach_the_object()
     {

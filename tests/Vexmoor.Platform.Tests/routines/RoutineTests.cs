@@ -35,6 +35,38 @@ public class RoutineTests
         Assert.Equal(new[] { ("begin", 1), ("next", 2), ("after 0.2", 12) }, marks);
     }
 
+    private static int ticks;
+    private static readonly Func<bool> EvenTick = () => ++ticks % 2 == 0;
+
+    /// <summary>A routine waiting in a loop (seconds, and a condition kept in a field) allocates nothing per frame.</summary>
+    [Fact]
+    public void Waiting_in_a_loop_allocates_nothing()
+    {
+        var (host, c) = Make();
+        using var _ = host;
+        int rounds = 0;
+        IEnumerator Body()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.04f);
+                yield return Wait.Until(EvenTick);
+                yield return Wait.While(EvenTick);
+                rounds++;
+            }
+        }
+        host.Step(1);
+        c.StartRoutine(Body());
+        host.Step(50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(200);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(rounds > 20, $"{rounds} rounds");
+        Assert.Equal(0, bytes);
+        Assert.Same(Wait.Seconds(0.04f), Wait.Seconds(0.04f));
+        Assert.NotSame(Wait.Until(EvenTick), Wait.While(EvenTick));
+    }
+
     [Fact]
     public void Time_scale_slows_game_second_waits()
     {

@@ -8,6 +8,8 @@ public class SceneFileErrorTests
     {
         { "UnknownType", "$.objects[0].components[0].type: unknown component type 'Lamp' (not registered)" },
         { "UnknownField", "$.objects[0].components[0].fields.Speed: unknown field 'Speed' on TestDoor (did you mean 'speed'?)" },
+        { "TwoKeys", "$.objects[0].components[0].fields.RequiredLeverActivations: 'RequiredLeverActivations' is the same TestDoor value as 'requiredLeverActivations'; write only 'requiredLeverActivations'" },
+        { "TwoNames", "$.objects[0].components[0].fields.Motion: 'Motion' is the same TestDoor value as 'Settings'; write only one of them" },
         { "BadValue", "$.objects[2].components[0].fields.speed: expected a number, got \"fast\"" },
         { "BadEnum", "$.objects[0].components[0].fields.state: expected one of Closed, Open (DoorState), got \"Ajar\"" },
         { "BadTint", "$.objects[0].components[0].fields.tint: expected a colour \"#rrggbb\", got \"#zz\"" },

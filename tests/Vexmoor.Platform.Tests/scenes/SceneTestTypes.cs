@@ -74,6 +74,10 @@ public sealed class TestDoor : ScriptComponent
     public Tint tint;
     public string DesignerLabel { get; set; } = "";
     public MoveSettings Settings { get; } = new();
+
+    // Second names of values above, as a game's records have them: a file may write only one of each pair.
+    public int RequiredLeverActivations { get => requiredLeverActivations; set => requiredLeverActivations = value; }
+    public MoveSettings Motion => Settings;
     public List<int> Codes { get; } = new() { 9 };
 
     public int opened;

@@ -2,7 +2,7 @@ using System.Collections;
 using Vexmoor.Platform;
 using Color = Vexmoor.Platform.Color;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// "SoundTest": plays every sound of content/sounds/ in turn, its name on screen, so the synthesized set can be
@@ -11,8 +11,6 @@ namespace Vexmoor.Desktop;
 public static class SoundTestScene
 {
     public const string Name = "SoundTest";
-
-    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
 
     public static void Build(Scene scene)
     {
@@ -66,7 +64,7 @@ public sealed class SoundTestPlayer : ScriptComponent
                 continue;
             }
             Log.Info($"Sound test {i + 1}/{Sounds.Count}: {clip.Name} ({clip.Length:0.00} s)");
-            if (Label is not null) Label.Text = $"{i + 1}/{Sounds.Count}  {clip.Name}";
+            if (Label != null) Label.Text = $"{i + 1}/{Sounds.Count}  {clip.Name}";
             source.Clip = clip;
             source.Play();
             // Long sounds (the loops) are cut short: a taste of each is enough.
@@ -74,7 +72,7 @@ public sealed class SoundTestPlayer : ScriptComponent
             source.Stop();
             yield return Wait.Seconds(Gap);
         }
-        if (Label is not null) Label.Text = "Sound test finished";
+        if (Label != null) Label.Text = "Sound test finished";
         Log.Info($"Sound test finished: {Sounds.Count} sounds");
         Finished = true;
     }

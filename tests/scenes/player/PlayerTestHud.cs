@@ -2,7 +2,7 @@ using System.Globalization;
 using Vexmoor.Game;
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// A status line for the player test scene: the surface of the last footstep, the gait and the speed. Each footstep
@@ -22,12 +22,12 @@ public sealed class PlayerTestHud : ScriptComponent
 
     protected override void OnStart()
     {
-        if (player is not null) player.OnFootstep += Heard;
+        if (player != null) player.OnFootstep += Heard;
     }
 
     protected override void OnDestroyed()
     {
-        if (player is not null) player.OnFootstep -= Heard;
+        if (player != null) player.OnFootstep -= Heard;
     }
 
     private void Heard(SoundClip? clip, float volume, float pitch)
@@ -40,7 +40,7 @@ public sealed class PlayerTestHud : ScriptComponent
 
     protected override void OnUpdate()
     {
-        if (player is null || label is null || Time.Time < nextRefresh) return;
+        if (player == null || label == null || Time.Time < nextRefresh) return;
         nextRefresh = Time.Time + 0.2f;
         var p = player;
         var pos = p.Object.Position;

@@ -3,7 +3,7 @@ using Vexmoor.Game;
 using Vexmoor.Platform;
 using Color = Vexmoor.Platform.Color;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// "PlayerTest": a course for the first-person player, built in code. Along +z from the start: a rock floor,
@@ -18,16 +18,9 @@ public static class PlayerTestScene
     public const string WalkName = "PlayerTestWalk";
     public const string FootstepsPath = "footsteps/CaveFootsteps.json";
 
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(Name, scene => Build(scene, walk: false));
-        scenes.Register(WalkName, scene => Build(scene, walk: true));
-    }
-
     public static Player Build(Scene scene, bool walk)
     {
         var engine = scene.Engine;
-        PlayerTypes.Register(engine.Types);
         var settings = engine.Rendering.Settings;
         settings.AmbientColor = new Color(0.34f, 0.35f, 0.4f);
         settings.Fog = true;
@@ -176,7 +169,8 @@ public static class PlayerTestScene
 
     private static void Place(SceneObject obj, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
     {
-        var r = obj.GetComponent<UiRect>() ?? obj.AddComponent<UiRect>();
+        var r = obj.GetComponent<UiRect>();
+        if (r == null) r = obj.AddComponent<UiRect>();
         r.AnchorMin = r.AnchorMax = anchor;
         r.Pivot = pivot;
         r.AnchoredPosition = position;

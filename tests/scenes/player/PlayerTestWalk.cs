@@ -2,7 +2,7 @@ using System.Collections;
 using Vexmoor.Game;
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// Walks the player through the test course by the on-screen control layer of the input service (the same names
@@ -22,7 +22,7 @@ public sealed class PlayerTestWalk : ScriptComponent
 
     protected override void OnStart()
     {
-        if (player is null) return;
+        if (player == null) return;
         StartRoutine(Walk(player));
     }
 
@@ -56,8 +56,8 @@ public sealed class PlayerTestWalk : ScriptComponent
         Phase = "waiting for the platform";
         input.SetVirtualAxis("Vertical", 0f);
         // Set off as it comes towards the path from the -x side, so it is under the player on arrival.
-        float last = platform?.Object.Position.X ?? 0f;
-        while (platform is not null)
+        float last = platform != null ? platform.Object.Position.X : 0f;
+        while (platform != null)
         {
             float x = platform.Object.Position.X - p.Object.Position.X;
             bool coming = platform.Object.Position.X > last;

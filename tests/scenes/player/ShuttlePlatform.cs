@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>Swings its kinematic body back and forth along one axis through physics moves, so what stands on it rides.</summary>
 public sealed class ShuttlePlatform : ScriptComponent
@@ -21,7 +21,7 @@ public sealed class ShuttlePlatform : ScriptComponent
 
     protected override void OnFixedUpdate()
     {
-        if (body is null) return;
+        if (body == null) return;
         // Where the swing is at the end of this step.
         float t = (float)Time.FixedTime;
         body.MovePosition(centre + Axis * (Amplitude * MathF.Sin(2f * MathF.PI * t / Period)));

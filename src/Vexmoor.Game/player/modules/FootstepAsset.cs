@@ -82,13 +82,16 @@ public sealed class FootstepAsset
     /// </summary>
     public Data? GetData(CastHit hit)
     {
-        var obj = hit.Collider?.Object;
-        if (obj is not null)
+        var collider = hit.Collider;
+        var obj = collider != null ? collider.Object : null;
+        if (obj != null)
         {
-            if (obj.GetComponent<FootstepOverride>() is { } over && GetData(over.footstepOverrideName) is { } byName)
+            var over = obj.GetComponent<FootstepOverride>();
+            if (over != null && GetData(over.footstepOverrideName) is { } byName)
                 return byName;
 
-            if (obj.GetComponent<MeshRenderer>() is { } renderer)
+            var renderer = obj.GetComponent<MeshRenderer>();
+            if (renderer != null)
             {
                 if (TrySubMeshMaterial(hit, obj, renderer, out var material) && GetData(material) is { } bySubMesh)
                     return bySubMesh;
@@ -97,7 +100,8 @@ public sealed class FootstepAsset
                 if (main?.MainTexture is { } texture && GetData(texture) is { } byTexture) return byTexture;
             }
 
-            if (obj.GetComponent<TerrainCollider>()?.TerrainData is { } terrain && terrain.AlphamapLayers > 0)
+            var terrainCollider = obj.GetComponent<TerrainCollider>();
+            if (terrainCollider != null && terrainCollider.TerrainData is { } terrain && terrain.AlphamapLayers > 0)
             {
                 int layer = DominantLayer(terrain, obj.Position, hit.Point);
                 var texture = layer >= 0 ? LayerTexture(terrain, layer) : null;
@@ -112,8 +116,9 @@ public sealed class FootstepAsset
     private static bool TrySubMeshMaterial(CastHit hit, SceneObject obj, MeshRenderer renderer, out Material? material)
     {
         material = null;
-        if (hit.Collider is not MeshCollider) return false;
-        if (obj.GetComponent<MeshFilter>()?.Mesh is not { } mesh || mesh.SubMeshCount < 2) return false;
+        if ((hit.Collider as MeshCollider) == null) return false;
+        var filter = obj.GetComponent<MeshFilter>();
+        if (filter == null || filter.Mesh is not { } mesh || mesh.SubMeshCount < 2) return false;
         int s = SubMeshOfTriangle(mesh, hit.TriangleIndex);
         var materials = renderer.Materials;
         if (s < 0 || s >= materials.Length) return false;

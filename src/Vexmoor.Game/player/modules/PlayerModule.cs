@@ -28,7 +28,7 @@ public abstract class PlayerModule : ScriptComponent
         }
     }
 
-    protected Camera? Camera => Player?.Main.camera;
+    protected Camera? Camera => Player != null ? Player.Main.camera : null;
 
     /// <summary>Once, before the player's first frame.</summary>
     public virtual void Initialize() { }
@@ -41,7 +41,7 @@ public abstract class PlayerModule : ScriptComponent
 
     // Plain input (no touch controls), silenced while the player's controls are disabled.
 
-    private bool ControlsOn => Player is { } p && p.Controls.controlsEnabled;
+    private bool ControlsOn => Player != null && Player.Controls.controlsEnabled;
 
     private PlainInput Plain => Engine.Input.Plain;
 
@@ -50,7 +50,7 @@ public abstract class PlayerModule : ScriptComponent
     protected float GetAxisRaw(string axisName) => ControlsOn ? Plain.GetAxisRaw(axisName) : 0f;
 
     protected float GetCurrentAxis(string axisName) =>
-        Player is { } p && p.Controls.rawInput ? GetAxisRaw(axisName) : GetAxis(axisName);
+        Player != null && Player.Controls.rawInput ? GetAxisRaw(axisName) : GetAxis(axisName);
 
     protected bool GetButton(string buttonName) => ControlsOn && Plain.GetButton(buttonName);
 

@@ -4,7 +4,7 @@ using Vexmoor.Platform;
 using Color = Vexmoor.Platform.Color;
 using Image = Vexmoor.Platform.Image;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// "UiTest": one canvas holding every kind of widget and the touch controls, to look at the interface on a real
@@ -193,7 +193,8 @@ public static class UiTestScene
 
     private static void Place(SceneObject obj, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
     {
-        var r = obj.GetComponent<UiRect>() ?? obj.AddComponent<UiRect>();
+        var r = obj.GetComponent<UiRect>();
+        if (r == null) r = obj.AddComponent<UiRect>();
         r.AnchorMin = r.AnchorMax = anchor;
         r.Pivot = pivot;
         r.AnchoredPosition = position;

@@ -1,6 +1,6 @@
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// Test-scene television: writes a frame of analogue snow into a render texture each frame (the path a video player
@@ -17,7 +17,7 @@ public sealed class StaticNoiseScreen : ScriptComponent
     protected override void OnStart()
     {
         if (Screen is not null) frame = new byte[Screen.Width * Screen.Height * 4];
-        glowBase = Glow?.Intensity ?? 0f;
+        glowBase = Glow != null ? Glow.Intensity : 0f;
     }
 
     protected override void OnUpdate()
@@ -46,6 +46,6 @@ public sealed class StaticNoiseScreen : ScriptComponent
             }
         }
         Screen.WritePixels(frame);
-        if (Glow is not null) Glow.Intensity = glowBase * (0.6f + 0.8f * sum / (255f * w * h));
+        if (Glow != null) Glow.Intensity = glowBase * (0.6f + 0.8f * sum / (255f * w * h));
     }
 }

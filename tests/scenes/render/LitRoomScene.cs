@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// "LitRoom", a test scene built in code: a cave room of noise-displaced rock with a dirt floor, crates, barrels,

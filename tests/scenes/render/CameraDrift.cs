@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>Test-scene camera: creeps forward along a line, looking around slowly, breathing a little.</summary>
 public sealed class CameraDrift : ScriptComponent

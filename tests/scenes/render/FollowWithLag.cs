@@ -1,6 +1,6 @@
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>Test-scene flashlight rig: sits on the target and turns after it with a lag, as a hand-held light does.</summary>
 public sealed class FollowWithLag : ScriptComponent
@@ -10,7 +10,7 @@ public sealed class FollowWithLag : ScriptComponent
 
     protected override void OnLateUpdate()
     {
-        if (Target is null) return;
+        if (Target == null) return;
         Object.Position = Target.TransformPoint(new System.Numerics.Vector3(0.18f, -0.15f, 0.1f));
         Object.Rotation = Rotations.Slerp(Object.Rotation, Target.Rotation, Time.DeltaTime * RotationSpeed);
     }

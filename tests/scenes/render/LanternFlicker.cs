@@ -1,6 +1,6 @@
 using Vexmoor.Platform;
 
-namespace Vexmoor.Desktop;
+namespace Vexmoor.TestScenes;
 
 /// <summary>Test-scene prop: a flame's unsteady light, from smooth noise plus the odd gutter.</summary>
 public sealed class LanternFlicker : ScriptComponent
@@ -15,13 +15,13 @@ public sealed class LanternFlicker : ScriptComponent
     protected override void OnStart()
     {
         light = Object.GetComponent<Light>();
-        baseIntensity = light?.Intensity ?? 0f;
+        baseIntensity = light != null ? light.Intensity : 0f;
         seed = Object.Name.GetHashCode() % 1000;
     }
 
     protected override void OnUpdate()
     {
-        if (light is null) return;
+        if (light == null) return;
         float t = Time.Time * Speed + seed;
         float n = 0.6f * MathF.Sin(t) * MathF.Sin(t * 0.37f + 1.3f) + 0.4f * MathF.Sin(t * 2.9f + 0.7f);
         float gutter = MathF.Sin(t * 0.23f) > 0.97f ? 0.5f : 1f;

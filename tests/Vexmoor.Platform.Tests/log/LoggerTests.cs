@@ -1,0 +1,54 @@
+namespace Vexmoor.Platform.Tests;
+
+public sealed class LoggerTests
+{
+    [Fact]
+    public void Debug_lines_are_off_by_default_cost_nothing_then_and_are_written_when_asked_for()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.MakeCurrent();
+        var logger = host.Engine.Logger;
+        logger.WriteToConsole = false;
+        Log.Debug($"step {1} warm");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Log.Debug($"footstep {i} on {"Wood"} at {i * 0.5f:0.00}");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.DoesNotContain(host.LogLines, l => l.Level == LogLevel.Debug);
+
+        logger.MinimumLevel = LogLevel.Debug;
+        Log.Debug($"footstep {3} on {"Wood"} at {1.5f:0.00}");
+        Assert.Contains(new LogLine(LogLevel.Debug, "footstep 3 on Wood at 1.50"), host.LogLines);
+
+        logger.MinimumLevel = LogLevel.Warning;
+        Log.Info("quiet");
+        Log.Warning("loud");
+        Assert.DoesNotContain(host.LogLines, l => l.Text == "quiet");
+        Assert.Contains(host.LogLines, l => l.Text == "loud");
+    }
+
+    [Fact]
+    public void Each_run_starts_a_new_file_and_the_last_few_runs_are_kept()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vexmoor-log-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "game.log");
+        try
+        {
+            for (int run = 1; run <= Logger.KeptRuns + 3; run++)
+            {
+                using var logger = new Logger { WriteToConsole = false }.ToFile(path);
+                logger.Write(LogLevel.Info, $"run {run}");
+            }
+            int last = Logger.KeptRuns + 3;
+            Assert.EndsWith($"[Info] run {last}", File.ReadAllText(path).TrimEnd());
+            Assert.Single(File.ReadAllLines(path));
+            for (int back = 1; back <= Logger.KeptRuns; back++)
+                Assert.EndsWith($"[Info] run {last - back}", File.ReadAllText(Logger.RunFilePath(path, back)).TrimEnd());
+            Assert.False(File.Exists(Logger.RunFilePath(path, Logger.KeptRuns + 1)));
+            Assert.Equal(Logger.KeptRuns + 1, Directory.GetFiles(dir).Length);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
