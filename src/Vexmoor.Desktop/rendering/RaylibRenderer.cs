@@ -39,6 +39,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly FrameUniforms frame = new();
     private readonly List<Camera> cameraOrder = new();
     private readonly List<Light> visiblePoints = new();
+    private readonly LightSelector pointPicker = new();
     private readonly List<Light> spotCandidates = new();
     private readonly Light?[] spots = new Light?[MaxSpotLights];
     private int spotCount, shadowedSpots;
@@ -496,6 +497,7 @@ public sealed class RaylibRenderer : IDisposable
             if (l.Type == LightType.Point && l.IsLit && frustum.IntersectsSphere(l.Position, l.Range)) visiblePoints.Add(l);
         }
         VisibleLights = visiblePoints.Count + spotCount + (sun is null ? 0 : 1);
+        pointPicker.Build(visiblePoints);
 
         var f = frame;
         f.Pass++;
@@ -585,7 +587,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         var m = item.Material;
         bool unlit = m.ShaderName == Material.UnlitShader;
-        int n = unlit ? 0 : LightSelector.Select(visiblePoints, item.Bounds, chosen, scores);
+        int n = unlit ? 0 : pointPicker.Pick(item.Bounds, chosen, scores);
         var shader = ProgramFor(m, n);
         if (shader.FramePass != frame.Pass) shader.SetFrame(frame);
 
