@@ -549,26 +549,42 @@ public sealed class RaylibRenderer : IDisposable
             if (!frustum.Intersects(bounds)) continue;
             var gpu = meshes.Get(mesh);
             if (gpu is null) continue;
-            // Front to back lets the depth test skip hidden pixels; geometry around the eye (a cave shell) covers
-            // the most pixels and is hidden the most, so it goes last.
-            float distance = bounds.Contains(eye) ? float.MaxValue : bounds.DistanceTo(eye);
             for (int s = 0; s < gpu.SubMeshes.Length; s++)
             {
                 if (gpu.SubMeshes[s].Length == 0) continue;
                 var material = r.MaterialFor(s) ?? fallbackMaterial;
                 if (material.ShaderName == Material.SkyShader) continue;
-                var item = new DrawItem { Renderer = r, Gpu = gpu, Material = material, SubMesh = s, Distance = distance, Bounds = bounds };
-                if (material.IsTransparent)
+                var boxes = gpu.PieceBounds?[s];
+                if (boxes is null)
                 {
-                    if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
-                    transparent[transparentCount++] = item;
+                    Queue(new DrawItem { Renderer = r, Gpu = gpu, Material = material, SubMesh = s, Piece = -1, Bounds = bounds }, eye);
+                    continue;
                 }
-                else
+                var toWorld = r.Object.LocalToWorldMatrix;
+                for (int p = 0; p < boxes.Length; p++)
                 {
-                    if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-                    opaque[opaqueCount++] = item;
+                    var box = boxes[p].Transform(toWorld);
+                    if (!frustum.Intersects(box)) continue;
+                    Queue(new DrawItem { Renderer = r, Gpu = gpu, Material = material, SubMesh = s, Piece = p, Bounds = box }, eye);
                 }
             }
+        }
+    }
+
+    private void Queue(DrawItem item, Vector3 eye)
+    {
+        // Front to back lets the depth test skip hidden pixels; geometry around the eye (a cave shell) covers
+        // the most pixels and is hidden the most, so it goes last.
+        item.Distance = item.Bounds.Contains(eye) ? float.MaxValue : item.Bounds.DistanceTo(eye);
+        if (item.Material.IsTransparent)
+        {
+            if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+            transparent[transparentCount++] = item;
+        }
+        else
+        {
+            if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+            opaque[opaqueCount++] = item;
         }
     }
 
@@ -623,7 +639,8 @@ public sealed class RaylibRenderer : IDisposable
 
         var model = Matrix4x4.Transpose(RenderSpace.ModelMatrix(item.Renderer.Object));
         var pieces = item.Gpu.SubMeshes[item.SubMesh];
-        for (int p = 0; p < pieces.Length; p++)
+        int first = item.Piece < 0 ? 0 : item.Piece, end = item.Piece < 0 ? pieces.Length : item.Piece + 1;
+        for (int p = first; p < end; p++)
         {
             Raylib.DrawMesh(pieces[p], surfaceMaterial, model);
             DrawCalls++;
