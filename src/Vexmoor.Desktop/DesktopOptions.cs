@@ -35,6 +35,7 @@ public sealed class DesktopOptions
           --help                Show this text.
 
         Keys in play: F11 or Alt+Enter fullscreen, F12 screenshot, F9 post effect, F3 statistics, F4 navigation.
+        In menus: Tab, the arrows or the d-pad move the focus; Enter, Space or A confirm.
         """;
 
     public string? Scene { get; private set; }
