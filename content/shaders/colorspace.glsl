@@ -1,8 +1,10 @@
-// sRGB, the encoding of textures, vertex colours and the screen, to and from linear light (the exact curve).
+// sRGB, the encoding of textures, vertex colours and the screen, to and from linear light. Decoding (once per texel
+// looked up) uses a cubic fit of the curve, within half an 8-bit step of it and much cheaper than pow() on a software
+// rasteriser; encoding (once per pixel, where the dark end matters most) is the exact curve.
 
 vec3 srgbToLinear(vec3 c)
 {
-    return mix(c * (1.0 / 12.92), pow((c + 0.055) * (1.0 / 1.055), vec3(2.4)), step(0.04045, c));
+    return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878);
 }
 
 vec3 linearToSrgb(vec3 c)

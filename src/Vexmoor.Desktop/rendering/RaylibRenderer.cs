@@ -411,7 +411,8 @@ public sealed class RaylibRenderer : IDisposable
                 var d = p.Position - eye;
                 if (Vector3.Dot(d, forward) <= 0.05f) continue;
                 var light = LightAt(p.Position);
-                float fade = motes ? MathF.Sin(MathF.PI * p.Progress) : 1f;
+                // Motes fade in and out over their lives, and right in front of the eye, where they would be blurs.
+                float fade = motes ? MathF.Sin(MathF.PI * p.Progress) * MathX.InverseLerp(0.35f, 1.2f, d.Length()) : 1f;
                 float fog = 1f - settings.FogAmount(d.Length());
                 sprites.Sprite(p.Position, p.Size, (albedo * light * 0.6f + albedo * emitter.SelfLight) * (exposure * fade * fog));
             }

@@ -77,12 +77,11 @@ internal sealed class ShadowAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Starts drawing into the atlas: clears it and sets the state for depth-only drawing of back faces.</summary>
+    /// <summary>Starts drawing into the atlas: the state for depth-only drawing of back faces.</summary>
     public void Begin()
     {
         var target = new Raylib_cs.RenderTexture2D { Id = framebuffer, Texture = Texture };
         Raylib.BeginTextureMode(target);
-        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0); // front faces away
         GlNative.Enable(GlNative.PolygonOffsetFill);
@@ -93,7 +92,13 @@ internal sealed class ShadowAtlas : IDisposable
     public void BeginTile(int tile, in Matrix4x4 view, in Matrix4x4 projection)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(tile % Columns * TileSize, tile / Columns * TileSize, TileSize, TileSize);
+        int x = tile % Columns * TileSize, y = tile / Columns * TileSize;
+        Rlgl.Viewport(x, y, TileSize, TileSize);
+        // Only the tiles in use are cleared: clearing the whole atlas costs a software rasteriser a millisecond.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, TileSize, TileSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
