@@ -28,6 +28,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly SurfaceShaders shaders;
     private readonly SkyPass sky;
     private readonly PostEffect post;
+    private readonly HighlightPass highlights = new();
     private readonly Raylib_cs.Shader skyShader;
     private readonly ShadowAtlas? shadows;
     private readonly SceneTarget sceneTarget;
@@ -349,6 +350,7 @@ public sealed class RaylibRenderer : IDisposable
         lastTexture = null;
         textureBound = false;
         for (int i = 0; i < opaqueCount; i++) Draw(ref opaque[i]);
+        DrawHighlights(world, frustum);
 
         if (cam.ClearMode == CameraClearMode.Skybox && settings.Skybox is { } skyMaterial)
         {
@@ -455,6 +457,23 @@ public sealed class RaylibRenderer : IDisposable
     {
         float w = MathF.Max(1f - x2, 0f);
         return w * w / (1f + 4f * x2);
+    }
+
+    // The highlight effects over the opaque surfaces, drawn with the unlit program; they change its material values,
+    // the bound texture and the culling.
+    private unsafe void DrawHighlights(RenderWorld world, in Frustum frustum)
+    {
+        if (world.Highlighters.Count == 0) return;
+        var shader = shaders.Get(new SurfaceVariant(SurfaceFeatures.Unlit | (frame.Features & ~(SurfaceFeatures.Sun | SurfaceFeatures.SoftShadows)), 0, 0, 0));
+        if (shader.FramePass != frame.Pass) shader.SetFrame(frame);
+        surfaceMaterial.Shader = shader.Shader;
+        surfaceMaterial.Maps[1].Texture = default;
+        int calls = highlights.Draw(world, frustum, meshes, shader, ref surfaceMaterial, Textures);
+        if (calls == 0) return;
+        DrawCalls += calls;
+        shader.LastMaterial = null;
+        textureBound = false;
+        lastDoubleSided = false;
     }
 
     /// <summary>Segments drawn over the scene this frame (the navigation surface and paths when switched on); game frame.</summary>

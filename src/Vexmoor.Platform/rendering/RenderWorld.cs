@@ -12,6 +12,7 @@ public sealed class RenderWorld
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleEmitter> emitters = new();
+    private readonly List<Highlighter> highlighters = new();
     private RenderSettings settings = new();
     private Scene? settingsScene;
 
@@ -28,6 +29,9 @@ public sealed class RenderWorld
 
     /// <summary>The player's picture settings; they outlive scene loads.</summary>
     public GraphicsOptions Graphics { get; } = new();
+
+    /// <summary>The enabled highlight effects, drawn over their objects' renderers.</summary>
+    public IReadOnlyList<Highlighter> Highlighters => highlighters;
 
     /// <summary>Screen size in pixels; the desktop backend sets it every frame, headless runs keep 1280×720.</summary>
     public int ScreenWidth { get; private set; } = 1280;
@@ -81,6 +85,8 @@ public sealed class RenderWorld
     internal void Add(MeshRenderer r) => AddOnce(renderers, r);
     internal void Add(ParticleEmitter e) => AddOnce(emitters, e);
     internal void Remove(ParticleEmitter e) => emitters.Remove(e);
+    internal void Add(Highlighter h) => AddOnce(highlighters, h);
+    internal void Remove(Highlighter h) => highlighters.Remove(h);
 
     internal void Remove(MeshRenderer r)
     {

@@ -104,8 +104,8 @@ public class AnimationFileTests
     [InlineData("{ \"states\": [ { \"name\": \"A\" } ], \"transitions\": [ { \"from\": \"*\", \"to\": \"A\", \"conditions\": [ { \"param\": \"Nope\" } ] } ] }", "$.transitions[0]", "undeclared parameter 'Nope'")]
     [InlineData("{ \"parameters\": [ { \"name\": \"T\", \"type\": \"int\" } ], \"states\": [ { \"name\": \"A\" } ] }", "$.parameters[0].type", "not a parameter type")]
     [InlineData("{ \"states\": [ { \"name\": \"A\" }, { \"name\": \"A\" } ] }", "$.states[1]", "declared twice")]
-    [InlineData("{ \"states\": [ { \"name\": \"A\", \"clip\": \"../secrets.json\" } ] }", "$", "leaves the content folder")]
-    [InlineData("{ \"states\": [ { \"name\": \"A\", \"clip\": \"animations/Missing.anim.json\" } ] }", "$", "file not found")]
+    [InlineData("{ \"states\": [ { \"name\": \"A\", \"clip\": \"../secrets.json\" } ] }", "$.states[0].clip", "leaves the content folder")]
+    [InlineData("{ \"states\": [ { \"name\": \"A\", \"clip\": \"animations/Missing.anim.json\" } ] }", "$.states[0].clip", "animations/Missing.anim.json: $: file not found")]
     public void Bad_controllers_name_the_file_and_place(string json, string where, string problem)
     {
         var e = Assert.Throws<AnimationFileException>(() => AnimatorController.Parse(Encoding.UTF8.GetBytes(json), "animations/Bad.controller.json", Content));
