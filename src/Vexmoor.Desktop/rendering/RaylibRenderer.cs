@@ -216,10 +216,12 @@ public sealed class RaylibRenderer : IDisposable
         shadowedSpots = 0;
         var quality = world.Graphics.Shadows;
         if (shadows is null || quality == ShadowQuality.Off || spotCount == 0) return;
+        // A software rasteriser pays for every texel of a shadow map it fills: at 512 a flashlight's texels are under a
+        // centimetre across at five metres, and the filtered look-up hides the steps.
         var (tiles, tileSize) = quality switch
         {
-            ShadowQuality.Low => (1, 512),
-            ShadowQuality.Medium => (2, 1024),
+            ShadowQuality.Low => (1, 384),
+            ShadowQuality.Medium => (2, 512),
             _ => (4, 1024),
         };
         if (!shadows.Ensure(tileSize, tiles)) return;
@@ -242,10 +244,13 @@ public sealed class RaylibRenderer : IDisposable
                 var mesh = r.Mesh;
                 if (mesh is null || mesh.Vertices.Length == 0) continue;
                 var bounds = r.WorldBounds;
-                // What holds the light (the player's own body, a lamp's housing) would shadow everything around it.
-                if (bounds.Contains(l.Position) || !lightFrustum.Intersects(bounds)) continue;
+                if (!lightFrustum.Intersects(bounds)) continue;
                 var gpu = meshes.Get(mesh);
                 if (gpu is null) continue;
+                // What holds the light (the player's own body, a lamp's housing, the room around it) would shadow
+                // everything; a mesh cut in pieces (boulders merged across a room) is judged piece by piece.
+                if (gpu.PieceBounds is null && bounds.Contains(l.Position)) continue;
+                var toWorld = r.Object.LocalToWorldMatrix;
                 Matrix4x4 model = default;
                 bool haveModel = false;
                 for (int s = 0; s < gpu.SubMeshes.Length; s++)
@@ -253,8 +258,14 @@ public sealed class RaylibRenderer : IDisposable
                     if (!CastsShadow(r.MaterialFor(s) ?? fallbackMaterial)) continue;
                     if (!haveModel) { model = Matrix4x4.Transpose(RenderSpace.ModelMatrix(r.Object)); haveModel = true; }
                     var pieces = gpu.SubMeshes[s];
+                    var boxes = gpu.PieceBounds?[s];
                     for (int p = 0; p < pieces.Length; p++)
                     {
+                        if (boxes is not null)
+                        {
+                            var box = boxes[p].Transform(toWorld);
+                            if (box.Contains(l.Position) || !lightFrustum.Intersects(box)) continue;
+                        }
                         shadows.Draw(pieces[p], model);
                         DrawCalls++;
                     }

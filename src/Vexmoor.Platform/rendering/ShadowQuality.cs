@@ -5,10 +5,10 @@ public enum ShadowQuality
 {
     /// <summary>No shadow maps.</summary>
     Off,
-    /// <summary>The nearest bright spot light (the flashlight), a coarse map.</summary>
+    /// <summary>The nearest bright spot light (the flashlight), a coarse map (384 texels square).</summary>
     Low,
-    /// <summary>Two spot lights, finer maps, filtered edges.</summary>
+    /// <summary>The two that matter most, 512 texels square each, filtered edges: the default.</summary>
     Medium,
-    /// <summary>Four spot lights, with softer edges.</summary>
+    /// <summary>Four spot lights, 1024 texels square, with softer edges.</summary>
     High,
 }
