@@ -5,8 +5,8 @@ namespace Vexmoor.Platform;
 /// <summary>
 /// Keyboard and gamepad focus: Tab and Shift+Tab go to the next and previous widget, the arrows and the d-pad to the
 /// nearest one that way, Enter, Space and the pad's A confirm, left and right step a slider or a dropdown. Only while
-/// the cursor is free (a menu is up): in play the same keys move the player. The first key press focuses the widget
-/// nearest the top-left corner.
+/// the cursor is free (a menu is up): in play the same keys move the player. The first Tab, arrow or d-pad press
+/// focuses the widget nearest the top-left corner; confirm keys do nothing until something has focus.
 /// </summary>
 internal sealed class UiNavigator
 {
@@ -32,6 +32,8 @@ internal sealed class UiNavigator
 
         if (!current)
         {
+            // Confirm keys mean something to the game too (a dialogue's Enter): only a move brings focus up.
+            if (submit && dx == 0 && dy == 0 && !tab) return;
             var first = Nearest(candidates, null, Vector2.Zero);
             if (first) ui.Select(first);
             return;

@@ -26,7 +26,9 @@ public class NavigationTests
         quit.OnClick.AddListener(() => quits++);
         kit.Frame();
 
-        Press(kit, Key.Tab); // the first key focuses the widget nearest the top-left
+        Press(kit, Key.Enter); // confirm keys belong to the game until a move brings focus up
+        Assert.Null(kit.Ui.Selected);
+        Press(kit, Key.Tab); // the first move focuses the widget nearest the top-left
         Assert.Same(play, kit.Ui.Selected);
         Assert.Equal(SelectionState.Selected, play.State);
         Press(kit, Key.RightArrow);
