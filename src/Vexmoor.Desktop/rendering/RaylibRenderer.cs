@@ -527,7 +527,7 @@ public sealed class RaylibRenderer : IDisposable
             var l = lights[i];
             if (l.Type == LightType.Point && l.IsLit && frustum.IntersectsSphere(l.Position, l.Range)) visiblePoints.Add(l);
         }
-        VisibleLights = visiblePoints.Count + spotCount + (sun is null ? 0 : 1);
+        VisibleLights = visiblePoints.Count + spotCount + (sun == null ? 0 : 1);
         pointPicker.Build(visiblePoints);
 
         var f = frame;
@@ -544,8 +544,8 @@ public sealed class RaylibRenderer : IDisposable
         }
         f.Eye = RenderSpace.ToRender(eye);
         f.Ambient = Linear.Rgb(settings.AmbientColor) * settings.AmbientIntensity;
-        f.SunDirection = sun is null ? -Vector3.UnitY : RenderSpace.ToRender(sun.Direction);
-        f.SunColor = sun is null ? Vector3.Zero : Linear.Rgb(sun.Color) * sun.Intensity;
+        f.SunDirection = sun == null ? -Vector3.UnitY : RenderSpace.ToRender(sun.Direction);
+        f.SunColor = sun == null ? Vector3.Zero : Linear.Rgb(sun.Color) * sun.Intensity;
         f.FogColorDensity = new Vector4(Linear.Rgb(settings.FogColor), settings.FogDensity);
         f.FogParams = new Vector4(0f, settings.FogStartDistance, settings.FogEndDistance, 0f);
         f.Finish = finish;
@@ -561,7 +561,7 @@ public sealed class RaylibRenderer : IDisposable
                 _ => SurfaceFeatures.FogExponentialSquared,
             };
         if (finish.X + finish.Y > 0f || finish.Z != 1f) features |= SurfaceFeatures.Finish;
-        if (sun is not null) features |= SurfaceFeatures.Sun;
+        if (sun != null) features |= SurfaceFeatures.Sun;
         if (shadowedSpots > 0 && world.Graphics.Shadows == ShadowQuality.High) features |= SurfaceFeatures.SoftShadows;
         f.Features = features;
     }

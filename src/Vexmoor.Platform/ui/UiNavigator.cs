@@ -60,11 +60,11 @@ internal sealed class UiNavigator
             var k = OrderOf(s);
             if (Before(at, k) == (step > 0))
             {
-                if (best is null || Before(k, OrderOf(best)) == (step > 0)) best = s;
+                if (!best || Before(k, OrderOf(best!)) == (step > 0)) best = s;
             }
-            if (wrap is null || Before(k, OrderOf(wrap)) == (step > 0)) wrap = s;
+            if (!wrap || Before(k, OrderOf(wrap!)) == (step > 0)) wrap = s;
         }
-        return best ?? wrap ?? from;
+        return best ? best : wrap ? wrap : from;
     }
 
     private static (float Row, float X) OrderOf(Selectable s)

@@ -131,8 +131,8 @@ public sealed class UiTheme
 
     private static bool InsideWidget(SceneObject obj, HashSet<SceneObject> widgets)
     {
-        for (var o = obj.Parent; o is not null; o = o.Parent)
-            if (widgets.Contains(o)) return true;
+        for (var o = obj.Parent; o; o = o!.Parent)
+            if (widgets.Contains(o!)) return true;
         return false;
     }
 
