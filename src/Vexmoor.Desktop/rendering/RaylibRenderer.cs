@@ -40,6 +40,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly FrameUniforms frame = new();
     private readonly List<Camera> cameraOrder = new();
     private readonly List<Light> visiblePoints = new();
+    private readonly List<MeshRenderer> inView = new();
     private readonly LightSelector pointPicker = new();
     private readonly List<Light> spotCandidates = new();
     private readonly Light?[] spots = new Light?[MaxSpotLights];
@@ -227,7 +228,6 @@ public sealed class RaylibRenderer : IDisposable
         if (!shadows.Ensure(tileSize, tiles)) return;
         shadowedSpots = Math.Min(spotCount, tiles);
         shadows.Begin();
-        var renderers = world.Renderers;
         for (int k = 0; k < shadowedSpots; k++)
         {
             var l = spots[k]!;
@@ -238,6 +238,9 @@ public sealed class RaylibRenderer : IDisposable
             var proj = RenderSpace.Projection(fov, 1f, near, l.Range);
             var lightFrustum = new Frustum(RenderSpace.Mirror * view * proj);
             shadows.BeginTile(k, view, proj);
+            inView.Clear();
+            world.Cull(lightFrustum, l.Position, l.Range, inView);
+            var renderers = inView;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
@@ -570,7 +573,10 @@ public sealed class RaylibRenderer : IDisposable
     {
         opaqueCount = 0;
         transparentCount = 0;
-        var renderers = world.Renderers;
+        // The world's culling tree: the cost follows what is in view, not the size of the level.
+        inView.Clear();
+        world.Cull(frustum, inView);
+        var renderers = inView;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
