@@ -18,8 +18,10 @@ internal sealed class InputChannel
 
     private bool[] keys = new bool[DeviceSnapshot.KeySlots], keysBefore = new bool[DeviceSnapshot.KeySlots];
     private bool[] mouse = new bool[DeviceSnapshot.AllMouseButtons.Length], mouseBefore = new bool[DeviceSnapshot.AllMouseButtons.Length];
+    private bool[] pads = new bool[DeviceSnapshot.AllGamepadButtons.Length], padsBefore = new bool[DeviceSnapshot.AllGamepadButtons.Length];
     private bool[] held, heldBefore;
     private readonly float[] raw, smoothed, digital;
+    private readonly bool[] inverted;
 
     public InputChannel(InputBindings bindings, string owner)
     {
@@ -33,6 +35,52 @@ internal sealed class InputChannel
         raw = new float[axes.Length];
         smoothed = new float[axes.Length];
         digital = new float[axes.Length];
+        inverted = new bool[axes.Length];
+    }
+
+    /// <summary>
+    /// Puts other sources on the same names: the bindings must name the same axes and buttons in the same order
+    /// (a player's rebinding of the file's). The values in flight carry on.
+    /// </summary>
+    public void Rebind(InputBindings bindings)
+    {
+        if (bindings.Axes.Count != axes.Length || bindings.Buttons.Count != buttons.Length
+            || bindings.Axes.Where((a, i) => a.Name != axes[i].Name).Any()
+            || bindings.Buttons.Where((b, i) => b.Name != buttons[i].Name).Any())
+            throw new ArgumentException("Rebinding must keep the axes and buttons and their order; only their sources may change.", nameof(bindings));
+        for (var i = 0; i < axes.Length; i++) axes[i] = Axis.From(bindings.Axes[i]);
+        for (var i = 0; i < buttons.Length; i++) buttons[i] = Button.From(bindings.Buttons[i]);
+    }
+
+    /// <summary>An inverted axis reads the negative of what its sources give (a look axis turned upside down).</summary>
+    public void SetInverted(int axisIndex, bool value) => inverted[axisIndex] = value;
+
+    public bool IsInverted(int axisIndex) => inverted[axisIndex];
+
+    /// <summary>The first key, in the order of <see cref="Key"/>, that went down this frame.</summary>
+    public bool TryGetKeyDown(out Key key)
+    {
+        for (var k = 1; k < keys.Length; k++)
+        {
+            if (!keys[k] || keysBefore[k]) continue;
+            key = (Key)k;
+            return true;
+        }
+        key = Key.None;
+        return false;
+    }
+
+    /// <summary>The first gamepad button that went down this frame.</summary>
+    public bool TryGetGamepadButtonDown(out GamepadButton button)
+    {
+        for (var b = 0; b < pads.Length; b++)
+        {
+            if (!pads[b] || padsBefore[b]) continue;
+            button = (GamepadButton)b;
+            return true;
+        }
+        button = default;
+        return false;
     }
 
     public int AxisCount => axes.Length;
@@ -60,9 +108,11 @@ internal sealed class InputChannel
         (keys, keysBefore) = (keysBefore, keys);
         (mouse, mouseBefore) = (mouseBefore, mouse);
         (held, heldBefore) = (heldBefore, held);
+        (pads, padsBefore) = (padsBefore, pads);
 
         for (var k = 0; k < keys.Length; k++) keys[k] = d.Keys[k] || (v is not null && v.Key(k));
         Array.Copy(d.MouseButtons, mouse, mouse.Length);
+        Array.Copy(d.GamepadButtons, pads, pads.Length);
         MouseDelta = d.MouseDelta;
         MouseWheel = d.MouseWheel;
         PointerPosition = d.PointerPosition;
@@ -80,6 +130,9 @@ internal sealed class InputChannel
             if (v is not null) analog = Larger(analog, v.Axes[i]);
             raw[i] = Larger(target, analog);
             smoothed[i] = Larger(digital[i], analog);
+            if (!inverted[i]) continue;
+            raw[i] = -raw[i];
+            smoothed[i] = -smoothed[i];
         }
     }
 

@@ -31,6 +31,13 @@ public abstract class InputReader
     public bool GetMouseButton(MouseButton button) => channel.GetMouseButton(button);
     public bool GetMouseButtonDown(MouseButton button) => channel.GetMouseButtonDown(button);
     public bool GetMouseButtonUp(MouseButton button) => channel.GetMouseButtonUp(button);
+
+    /// <summary>The first key that went down this frame, for "press a key" prompts (rebinding).</summary>
+    public bool TryGetKeyDown(out Key key) => channel.TryGetKeyDown(out key);
+
+    /// <summary>The first gamepad button that went down this frame.</summary>
+    public bool TryGetGamepadButtonDown(out GamepadButton button) => channel.TryGetGamepadButtonDown(out button);
+
     public Vector2 MouseDelta => channel.MouseDelta;
     public float MouseWheel => channel.MouseWheel;
     public Vector2 PointerPosition => channel.PointerPosition;
