@@ -145,9 +145,10 @@ public sealed class UiSystem
             }
             else if (c is CanvasGroup group && group.Enabled)
             {
+                float shown = group.Advance(engine.Time.FrameCount, engine.Time.UnscaledDeltaTime);
                 s = s with
                 {
-                    Alpha = s.Alpha * group.Alpha,
+                    Alpha = s.Alpha * shown,
                     // Faded out to nothing, a panel no longer catches pointers even where it would block them.
                     Hittable = s.Hittable && group.BlocksRaycasts && s.Alpha * group.Alpha > 0f,
                     Interactable = s.Interactable && group.Interactable,
