@@ -70,6 +70,8 @@ internal sealed class InputChannel
         return false;
     }
 
+    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)pads.Length && pads[(int)b] && !padsBefore[(int)b];
+
     /// <summary>The first gamepad button that went down this frame.</summary>
     public bool TryGetGamepadButtonDown(out GamepadButton button)
     {

@@ -35,6 +35,9 @@ public abstract class InputReader
     /// <summary>The first key that went down this frame, for "press a key" prompts (rebinding).</summary>
     public bool TryGetKeyDown(out Key key) => channel.TryGetKeyDown(out key);
 
+    /// <summary>A gamepad button that went down this frame (for menus; the game reads named buttons).</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) => channel.GetGamepadButtonDown(button);
+
     /// <summary>The first gamepad button that went down this frame.</summary>
     public bool TryGetGamepadButtonDown(out GamepadButton button) => channel.TryGetGamepadButtonDown(out button);
 
