@@ -9,16 +9,22 @@ public sealed class ChoiceSetting : OptionSetting
     private readonly Func<int> read;
     private readonly Action<int> write;
     private readonly Func<int> defaultIndex;
+    private readonly Func<bool> unchosen;
 
     /// <param name="texts">The options' texts in the current language, in order.</param>
+    /// <param name="unchosen">
+    /// True while nothing is stored yet and <paramref name="read"/> shows what runs anyway (the engine's frame rate):
+    /// then choosing the option shown still stores it, and the setting counts as at its default.
+    /// </param>
     public ChoiceSetting(string name, string label, OptionsTab tab, Func<Localizer, IReadOnlyList<string>> texts,
-        Func<int> defaultIndex, Func<int> read, Action<int> write)
+        Func<int> defaultIndex, Func<int> read, Action<int> write, Func<bool>? unchosen = null)
         : base(name, label, tab)
     {
         this.texts = texts;
         this.defaultIndex = defaultIndex;
         this.read = read;
         this.write = write;
+        this.unchosen = unchosen ?? (() => false);
     }
 
     public override OptionKind Kind => OptionKind.Choice;
@@ -31,7 +37,7 @@ public sealed class ChoiceSetting : OptionSetting
         get => read();
         set
         {
-            if (value < 0 || read() == value) return;
+            if (value < 0 || (read() == value && !unchosen())) return;
             write(value);
             RaiseChanged();
         }
@@ -39,7 +45,7 @@ public sealed class ChoiceSetting : OptionSetting
 
     public int DefaultIndex => defaultIndex();
 
-    public override bool IsDefault => Index == DefaultIndex;
+    public override bool IsDefault => unchosen() || Index == DefaultIndex;
 
     public override void Reset() => Index = DefaultIndex;
 }

@@ -129,7 +129,8 @@ public sealed class GameSettings
             _ => FrameRates.Select(r => $"{r} FPS").ToArray(),
             () => IndexOf(FrameRates, DefaultFrameRate),
             () => IndexOf(FrameRates, prefs.GetInt(FrameRateKey, engine.Time.TargetFrameRate)),
-            i => SetFrameRate(FrameRates[Math.Clamp(i, 0, FrameRates.Count - 1)])));
+            i => SetFrameRate(FrameRates[Math.Clamp(i, 0, FrameRates.Count - 1)]),
+            () => prefs.KindOf(FrameRateKey) != PrefsValueKind.Int));
         all.Add(new SliderSetting("FieldOfView", "Options_FieldOfView", OptionsTab.Display, MinFieldOfView, MaxFieldOfView, 1f, SliderFormat.Degrees,
             () => Scene.AuthoredFieldOfView() ?? TemplateFieldOfView,
             () => FieldOfView ?? Scene.AuthoredFieldOfView() ?? TemplateFieldOfView,

@@ -21,6 +21,7 @@ public class OptionRow : ScriptComponent
     private OptionSetting? bound;
     private TextLabel? label;
     private Toggle? toggle;
+    private TextLabel? stateText;
     private Slider? slider;
     private TextLabel? valueText;
     private Dropdown? dropdown;
@@ -46,8 +47,8 @@ public class OptionRow : ScriptComponent
         switch (bound)
         {
             case ToggleSetting t:
-                toggle = OptionWidgets.Toggle(widget);
-                toggle.OnValueChanged.AddListener(v => { if (!showing) t.Value = v; });
+                (toggle, stateText) = OptionWidgets.Toggle(widget);
+                toggle.OnValueChanged.AddListener(v => { if (showing) return; t.Value = v; Show(); });
                 break;
             case SliderSetting s:
                 (slider, valueText) = OptionWidgets.Slider(widget);
@@ -92,9 +93,12 @@ public class OptionRow : ScriptComponent
             {
                 case ToggleSetting t when toggle:
                     toggle!.SetIsOnWithoutNotify(t.Value);
+                    if (stateText) stateText!.Text = localizer.Translate(t.Value ? "Options_On" : "Options_Off") ?? (t.Value ? "On" : "Off");
                     break;
                 case SliderSetting s when slider:
-                    slider!.SetValueWithoutNotify(s.Value);
+                    // Through another value first: a slider only moves its fill and handle when its value changes.
+                    slider!.SetValueWithoutNotify(s.Value == s.Min ? s.Max : s.Min);
+                    slider.SetValueWithoutNotify(s.Value);
                     if (valueText) valueText!.Text = s.Text(s.Value);
                     break;
                 case ChoiceSetting c when dropdown:

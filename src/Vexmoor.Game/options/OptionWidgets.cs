@@ -62,7 +62,8 @@ internal static class OptionWidgets
         return button;
     }
 
-    public static Toggle Toggle(SceneObject obj)
+    /// <summary>A check box with its state written beside it.</summary>
+    public static (Toggle Toggle, TextLabel State) Toggle(SceneObject obj)
     {
         var box = At(obj, "Box", 0f, 0f, 34f, 34f);
         CenterVertically(box, 34f);
@@ -70,7 +71,10 @@ internal static class OptionWidgets
         var toggle = box.AddComponent<Toggle>();
         var check = At(box, "Check", 7f, 7f, 20f, 20f);
         toggle.Checkmark = Fill(check, Accent, hit: false);
-        return toggle;
+        var stateObj = Span(obj, "State", 0f, 1f, 0f);
+        stateObj.GetComponent<UiRect>()!.SetOffsets(new Vector2(48f, 0f), Vector2.Zero);
+        var state = Label(stateObj, "", 20f, TextAlignment.Left, Muted);
+        return (toggle, state);
     }
 
     /// <summary>A slider across most of the object, with its value written at the right.</summary>

@@ -25,6 +25,9 @@ public abstract class InputReader
     public bool GetButton(string buttonName) => channel.GetButton(buttonName);
     public bool GetButtonDown(string buttonName) => channel.GetButtonDown(buttonName);
     public bool GetButtonUp(string buttonName) => channel.GetButtonUp(buttonName);
+
+    /// <summary>Whether the named axis reads upside down (see <see cref="InputService.SetAxisInverted"/>).</summary>
+    public bool IsAxisInverted(string axisName) => channel.TryAxisIndex(axisName, out var i) && channel.IsInverted(i);
     public bool GetKey(Key key) => channel.GetKey(key);
     public bool GetKeyDown(Key key) => channel.GetKeyDown(key);
     public bool GetKeyUp(Key key) => channel.GetKeyUp(key);

@@ -60,8 +60,6 @@ public sealed class InputService : InputReader
         return true;
     }
 
-    public bool IsAxisInverted(string axisName) => Channel.TryAxisIndex(axisName, out var i) && Channel.IsInverted(i);
-
     /// <summary>Polls the devices and computes this frame's edges, axes and touches. Does not allocate.</summary>
     public void Update(float deltaTime)
     {
