@@ -29,8 +29,11 @@ public sealed class CanvasGroup : Component, IAlphaTarget
     /// <summary>The opacity drawn in the latest layout pass: <see cref="Alpha"/>, or on its way to it under the cap.</summary>
     public float DisplayedAlpha => float.IsPositiveInfinity(MaxAlphaChangePerSecond) || displayedFrame == int.MinValue ? alpha : displayed;
 
-    /// <summary>Moves the drawn opacity on once a frame; a group not laid out in the frame before starts from nothing.</summary>
-    internal float Advance(int frame, float realSeconds)
+    /// <summary>
+    /// Moves the drawn opacity on once a frame, towards <see cref="Alpha"/> or, for a group whose object was just
+    /// deactivated, towards nothing; a group not laid out in the frame before starts from nothing.
+    /// </summary>
+    internal float Advance(int frame, float realSeconds, bool leaving = false)
     {
         float cap = MaxAlphaChangePerSecond;
         if (float.IsPositiveInfinity(cap) || !(cap >= 0f))
@@ -41,10 +44,18 @@ public sealed class CanvasGroup : Component, IAlphaTarget
         if (frame == displayedFrame) return displayed;
         if (displayedFrame != frame - 1) displayed = 0f;
         displayedFrame = frame;
+        float target = leaving ? 0f : alpha;
         float step = cap * Math.Max(0f, realSeconds);
-        displayed = MathF.Abs(alpha - displayed) <= step ? alpha : displayed + MathF.Sign(alpha - displayed) * step;
+        displayed = MathF.Abs(target - displayed) <= step ? target : displayed + MathF.Sign(target - displayed) * step;
         return displayed;
     }
+
+    /// <summary>
+    /// Whether a capped group whose object was deactivated is still fading out: it is drawn (not hit) until its drawn
+    /// opacity reaches nothing, so switching an overlay off is no sudden change either.
+    /// </summary>
+    internal bool IsFadingOut(int frame) =>
+        !float.IsPositiveInfinity(MaxAlphaChangePerSecond) && Enabled && displayed > 0f && displayedFrame >= frame - 1;
 
     /// <summary>Whether the widgets of this subtree can be hit (and so catch pointers before what lies behind).</summary>
     public bool BlocksRaycasts { get; set; } = true;
