@@ -45,7 +45,8 @@ internal static class RenderingAssets
         return m;
     }
 
-    private static readonly string[] Shapes = { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel" };
+    private static readonly string[] Shapes =
+        { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth" };
 
     public static Mesh LoadMesh(AssetLoadContext ctx)
     {
@@ -69,6 +70,11 @@ internal static class RenderingAssets
             "Crystal" => new[] { "shape", "radius", "height", "sides", "seed" },
             "Rock" => new[] { "shape", "radius", "seed", "roughness", "detail" },
             "CaveRoom" => new[] { "shape", "size", "seed", "roughness", "resolution", "openings" },
+            "Limb" => new[] { "shape", "length", "radius", "endRadius", "bend", "segments" },
+            "Torso" => new[] { "shape", "height", "width", "depth", "ribs", "hunch", "segments" },
+            "Skull" or "Jaw" => new[] { "shape", "size", "segments" },
+            "Claw" => new[] { "shape", "length", "fingers", "curl", "spread" },
+            "Teeth" => new[] { "shape", "width", "depth", "count", "toothLength" },
             _ => new[] { "shape", "path", "radius", "seed", "roughness", "segmentsAround", "ringSpacing" },
         };
         var p = JsonFile.Properties(root, file, "$", $"a {shape} recipe", allowed);
@@ -92,6 +98,14 @@ internal static class RenderingAssets
             "Rock" => MeshBuilder.Rock(F("radius", 0.5f, 0.01f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 2f), I("detail", 2, 1, 5), name),
             "CaveRoom" => MeshBuilder.CaveRoom(V("size", new Vector3(10f, 4f, 10f)), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.6f, 0f, 10f),
                 I("resolution", 24, 4, 96), p.TryGetValue("openings", out var op) ? ReadOpenings(op, file) : null, name),
+            "Limb" => CreatureMeshes.Limb(F("length", 0.6f, 0.01f, 100f), F("radius", 0.06f, 0.001f, 10f), F("endRadius", 0.04f, 0.001f, 10f),
+                F("bend", 0f, -180f, 180f), I("segments", 10, 6, 64), name),
+            "Torso" => CreatureMeshes.Torso(F("height", 1f, 0.01f, 100f), F("width", 0.5f, 0.01f, 100f), F("depth", 0.3f, 0.01f, 100f),
+                I("ribs", 6, 0, 16), F("hunch", 0f, -90f, 90f), I("segments", 16, 8, 64), name),
+            "Skull" => CreatureMeshes.Skull(V("size", new Vector3(0.24f, 0.26f, 0.36f)), I("segments", 18, 8, 64), name),
+            "Jaw" => CreatureMeshes.Jaw(V("size", new Vector3(0.16f, 0.08f, 0.2f)), I("segments", 12, 6, 64), name),
+            "Claw" => CreatureMeshes.Claw(F("length", 0.3f, 0.01f, 10f), I("fingers", 4, 1, 6), F("curl", 40f, -180f, 180f), F("spread", 14f, 0f, 60f), name),
+            "Teeth" => CreatureMeshes.Teeth(F("width", 0.12f, 0.005f, 10f), F("depth", 0.08f, 0.005f, 10f), I("count", 10, 1, 40), F("toothLength", 0.04f, 0.002f, 2f), name),
             _ => Tunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
                 I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name, file),
         };

@@ -31,9 +31,11 @@ public class AnimationFileTests
             var g = s.CreateObject("Guardian");
             var body = s.CreateObject("Body", g);
             head = s.CreateObject("Head", body);
-            foreach (var n in new[] { "ArmL", "ArmR" }) s.CreateObject(n, body);
+            s.CreateObject("Jaw", head);
+            foreach (var n in new[] { "L", "R" }) s.CreateObject("Forearm" + n, s.CreateObject("Arm" + n, body));
             legL = s.CreateObject("LegL", g);
-            s.CreateObject("LegR", g);
+            s.CreateObject("ShinL", legL);
+            s.CreateObject("ShinR", s.CreateObject("LegR", g));
             animator = g.AddComponent<Animator>();
             animator.controllerPath = "animations/Guardian.controller.json";
         });
