@@ -14,12 +14,17 @@ public sealed class SceneSettings
     /// <summary>The most a full-screen overlay's drawn opacity changes per second with reduce flashing on: a whole flash takes a second.</summary>
     public const float ReducedFlashRate = 2f;
 
+    /// <summary>A reduced jump-scare: its scream and light at this share, its lunge stopping this much further off and taking this much longer.</summary>
+    public const float ReducedScareLoudness = 0.5f, ReducedScareLight = 0.5f, ReducedLungeDistance = 1.8f, ReducedLungeTime = 2f;
+
     private readonly GameSettings settings;
     private readonly Engine engine;
     private readonly ConditionalWeakTable<Camera, StrongBox<float>> authoredFieldOfView = new();
     private readonly ConditionalWeakTable<BobModule, object> bobsTurnedOff = new();
     private readonly ConditionalWeakTable<Player, Tuple<CrouchToggleOption, string>> authoredCrouch = new();
     private readonly ConditionalWeakTable<TextLabel, StrongBox<float>> authoredFontSize = new();
+    private readonly ConditionalWeakTable<Component, StrongBox<float>> authoredScare = new();
+    private readonly ConditionalWeakTable<GuardianLunge, Tuple<float, float>> authoredLunge = new();
 
     internal SceneSettings(GameSettings settings, Engine engine)
     {
@@ -41,6 +46,51 @@ public sealed class SceneSettings
             Cap(overlay.chaseCanvasGroup, flashRate);
         }
         foreach (var fade in engine.FindObjectsOfType<PanelFadeController>(includeInactive: true)) Cap(fade.canvasGroup, flashRate);
+        foreach (var guardian in engine.FindObjectsOfType<VexmoorGuardianAI>(includeInactive: true)) ApplyGuardian(guardian);
+        foreach (var ambience in engine.FindObjectsOfType<AmbienceManager>(includeInactive: true))
+        {
+            Route(ambience.audioSourceA, AudioGroup.Ambience);
+            Route(ambience.audioSourceB, AudioGroup.Ambience);
+        }
+    }
+
+    /// <summary>
+    /// The guardian: its chase song on the music volume; a reduced jump-scare quieter, dimmer and from a little further;
+    /// with reduce flashing its light comes up over a moment rather than at once.
+    /// </summary>
+    public void ApplyGuardian(VexmoorGuardianAI guardian)
+    {
+        Route(guardian.musicAudioSource, AudioGroup.Music);
+        bool reduced = settings.JumpScare == JumpScareIntensity.Reduced;
+        if (guardian.jumpscareAudioSource)
+        {
+            var scream = guardian.jumpscareAudioSource!;
+            var volume = authoredScare.GetValue(scream, s => new StrongBox<float>(((AudioSource)s).Volume));
+            scream.Volume = volume.Value * (reduced ? ReducedScareLoudness : 1f);
+        }
+        var light = guardian.jumpscareLight ? guardian.jumpscareLight!.GetComponent<Light>() : null;
+        if (light)
+        {
+            var intensity = authoredScare.GetValue(light!, l => new StrongBox<float>(((Light)l).Intensity));
+            // Not while its fade-in runs: that would cut the fade short.
+            if (!light.Object.ActiveInHierarchy) light.Intensity = intensity.Value * (reduced ? ReducedScareLight : 1f);
+            var fade = light.Object.GetComponent<LightFadeIn>();
+            if (settings.ReduceFlashing && !fade) light.Object.AddComponent<LightFadeIn>();
+            else if (fade) fade!.Enabled = settings.ReduceFlashing;
+        }
+        var lunge = guardian.Object.GetComponent<GuardianLunge>();
+        if (lunge)
+        {
+            var authored = authoredLunge.GetValue(lunge!, l => Tuple.Create(l.faceDistance, l.lungeSeconds));
+            lunge!.faceDistance = authored.Item1 * (reduced ? ReducedLungeDistance : 1f);
+            lunge.lungeSeconds = authored.Item2 * (reduced ? ReducedLungeTime : 1f);
+        }
+    }
+
+    // Sources nothing put in a group, into the one their volume slider names.
+    private static void Route(AudioSource? source, AudioGroup group)
+    {
+        if (source && source!.OutputGroup == AudioGroup.None) source.OutputGroup = group;
     }
 
     /// <summary>The field of view the first player's camera was authored with, or null without a player.</summary>
