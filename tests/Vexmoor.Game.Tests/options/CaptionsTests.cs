@@ -139,4 +139,22 @@ public class CaptionsTests
         }
         Assert.Equal(new[] { CaptionDirection.Left, CaptionDirection.Ahead, CaptionDirection.Right, CaptionDirection.Behind, CaptionDirection.Left }, seen.Take(5));
     }
+
+    [Fact]
+    public void The_guardian_on_its_rounds_is_captioned_with_its_steps_from_more_than_one_side()
+    {
+        using var rig = GameRig.Load("CaptionsGuardian");
+        GameSettings.For(rig.Engine).Get<ToggleSetting>(GameSettings.CaptionsKey).Value = true;
+        var captions = rig.Find<Captions>();
+        var sides = new HashSet<CaptionDirection>();
+        for (int i = 0; i < 60 * 25; i++)
+        {
+            rig.Step();
+            foreach (var c in captions.Shown)
+                if (c.Term == "Caption_GuardianSteps") sides.Add(c.Direction);
+        }
+        Assert.True(sides.Count >= 2, $"the steps came only from {string.Join(", ", sides)}");
+        Assert.False(rig.Player!.isDead);
+        Assert.Empty(rig.Errors);
+    }
 }
