@@ -27,6 +27,7 @@ public class OptionsScreen : ScriptComponent
     public SceneEvent onClosed = new();
 
     private readonly List<(Player Player, bool Was)> held = new();
+    private List<BindingList> bindingLists = new();
     private GameSettings? settings;
 
     public OptionsTab CurrentTab { get; private set; }
@@ -38,6 +39,7 @@ public class OptionsScreen : ScriptComponent
     protected override void OnCreated()
     {
         settings = GameSettings.For(Engine);
+        bindingLists = Object.GetComponentsInChildren<BindingList>(includeInactive: true);
         ShowTab((int)CurrentTab);
         if (startHidden) Object.SetActive(false);
     }
@@ -95,8 +97,8 @@ public class OptionsScreen : ScriptComponent
     {
         var input = Engine.Input.Plain;
         // While a binding waits for its key, every key is the answer to it.
-        foreach (var list in Object.GetComponentsInChildren<BindingList>())
-            if (list.IsCapturingAny) return;
+        foreach (var list in bindingLists)
+            if (list && list.IsCapturingAny) return;
         if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.B)) Close();
         else if (input.GetKeyDown(Key.PageDown) || input.GetGamepadButtonDown(GamepadButton.RightBumper)) ShowTab(((int)CurrentTab + 1) % pages.Count);
         else if (input.GetKeyDown(Key.PageUp) || input.GetGamepadButtonDown(GamepadButton.LeftBumper)) ShowTab(((int)CurrentTab + pages.Count - 1) % pages.Count);

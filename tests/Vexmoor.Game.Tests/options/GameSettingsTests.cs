@@ -84,6 +84,27 @@ public class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_choice_is_on_disk_at_once_and_a_dragged_slider_when_the_screen_closes_so_a_kill_loses_neither()
+    {
+        // Read back from the file while the engine still runs, as a kill would leave it: nothing written on the way out.
+        using var rig = GameRig.Load("OptionsTest", PrefsPath);
+        var settings = GameSettings.For(rig.Engine);
+        settings.Get<ToggleSetting>(GameSettings.CaptionsKey).Value = true;
+        Assert.Equal(1, OnDisk(GameSettings.CaptionsKey));
+
+        settings.Get<SliderSetting>(GameSettings.MasterVolumeKey).Value = 0.3f;
+        rig.Find<OptionsScreen>().Close();
+        using var disk = new PrefsStore(PrefsPath);
+        Assert.Equal(0.3f, disk.GetFloat(GameSettings.MasterVolumeKey), 4);
+    }
+
+    private int OnDisk(string key)
+    {
+        using var disk = new PrefsStore(PrefsPath);
+        return disk.GetInt(key, -1);
+    }
+
+    [Fact]
     public void At_first_start_nothing_is_stored_and_the_scene_stays_as_authored()
     {
         using var rig = GameRig.Load("PlayerTest", PrefsPath);
