@@ -22,6 +22,7 @@ internal sealed class InputChannel
     private bool[] held, heldBefore;
     private readonly float[] raw, smoothed, digital;
     private readonly bool[] inverted;
+    private readonly Key[] padKeys = new Key[DeviceSnapshot.AllGamepadButtons.Length];
 
     public InputChannel(InputBindings bindings, string owner)
     {
@@ -56,6 +57,9 @@ internal sealed class InputChannel
     public void SetInverted(int axisIndex, bool value) => inverted[axisIndex] = value;
 
     public bool IsInverted(int axisIndex) => inverted[axisIndex];
+
+    /// <summary>A gamepad button that holds a key down while it is held (None: no key).</summary>
+    public void SetGamepadKey(GamepadButton button, Key key) => padKeys[(int)button] = key;
 
     /// <summary>The first key, in the order of <see cref="Key"/>, that went down this frame.</summary>
     public bool TryGetKeyDown(out Key key)
@@ -115,6 +119,8 @@ internal sealed class InputChannel
         for (var k = 0; k < keys.Length; k++) keys[k] = d.Keys[k] || (v is not null && v.Key(k));
         Array.Copy(d.MouseButtons, mouse, mouse.Length);
         Array.Copy(d.GamepadButtons, pads, pads.Length);
+        for (var b = 0; b < padKeys.Length; b++)
+            if (padKeys[b] != Key.None && pads[b]) keys[(int)padKeys[b]] = true;
         MouseDelta = d.MouseDelta;
         MouseWheel = d.MouseWheel;
         PointerPosition = d.PointerPosition;

@@ -22,6 +22,7 @@ public sealed class InputRebinding
     private readonly Dictionary<InputAction, Entry> byAction = new();
     private readonly Dictionary<Key, string> reserved = new();
     private readonly HashSet<string> inverted = new(StringComparer.Ordinal);
+    private readonly Dictionary<GamepadButton, (Key Key, string UsedBy)> padKeys = new();
 
     public InputRebinding(InputBindings defaults, PrefsStore? prefs = null)
     {
@@ -70,6 +71,21 @@ public sealed class InputRebinding
         ArgumentException.ThrowIfNullOrEmpty(usedBy);
         if (key != Key.None) reserved[key] = usedBy;
     }
+
+    /// <summary>
+    /// A gamepad button that stands for a key the game reads for a fixed use (X for E, using things): it presses
+    /// that key in every input from now on, and no action can be bound to it.
+    /// </summary>
+    public void SetGamepadKey(GamepadButton button, Key key, string usedBy)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(usedBy);
+        if (key == Key.None) padKeys.Remove(button);
+        else padKeys[button] = (key, usedBy);
+        Changed?.Invoke();
+    }
+
+    /// <summary>The gamepad buttons that stand for keys, with the key and its use.</summary>
+    public IReadOnlyDictionary<GamepadButton, (Key Key, string UsedBy)> GamepadKeys => padKeys;
 
     /// <summary>What a key is kept for, when it is reserved or one of the file's keys no slot holds; else null.</summary>
     public string? ReservedBy(Key key)
@@ -130,6 +146,7 @@ public sealed class InputRebinding
         RebindResult result = new(true);
         if (button is not null)
         {
+            if (padKeys.TryGetValue(button.Value, out var standIn)) return RebindResult.Refused(standIn.UsedBy);
             if (entries.FirstOrDefault(e => e.ExtraPads.Contains(button.Value)) is { } holder) return RebindResult.Refused(holder.Action.Id);
             var given = old;
             foreach (var other in entries.Where(e => e != entry && e.Pad == button).ToArray())
@@ -179,6 +196,7 @@ public sealed class InputRebinding
         ArgumentNullException.ThrowIfNull(input);
         input.SetBindings(Current);
         foreach (var a in defaults.Axes) input.SetAxisInverted(a.Name, inverted.Contains(a.Name));
+        foreach (var b in Enum.GetValues<GamepadButton>()) input.SetGamepadKey(b, padKeys.TryGetValue(b, out var k) ? k.Key : Key.None);
     }
 
     public static string KeyPrefsKey(InputAction action, int slot) => $"Input.{action.Id}.Key{slot + 1}";

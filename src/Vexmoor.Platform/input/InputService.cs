@@ -51,6 +51,16 @@ public sealed class InputService : InputReader
         Bindings = bindings;
     }
 
+    /// <summary>
+    /// Makes a gamepad button hold a key down, here and in <see cref="Plain"/>, for what the game reads as a key (using
+    /// things with E); <see cref="Key.None"/> undoes it.
+    /// </summary>
+    public void SetGamepadKey(GamepadButton button, Key key)
+    {
+        Channel.SetGamepadKey(button, key);
+        Plain.Channel.SetGamepadKey(button, key);
+    }
+
     /// <summary>Turns a named axis upside down (inverted look), here and in <see cref="Plain"/>; false for an unknown name.</summary>
     public bool SetAxisInverted(string axisName, bool inverted)
     {

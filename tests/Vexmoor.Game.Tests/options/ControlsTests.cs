@@ -95,12 +95,15 @@ public class ControlsTests
         var (rig, list) = OpenControls();
         using var _ = rig;
         rig.Host.Tap(list.RowOf(Jump)!.SlotButton(BindingList.GamepadSlot)!);
-        rig.Devices.PressGamepadButton(GamepadButton.Y);
+        rig.Devices.PressGamepadButton(GamepadButton.B);
         rig.Step();
-        rig.Devices.ReleaseGamepadButton(GamepadButton.Y);
+        rig.Devices.ReleaseGamepadButton(GamepadButton.B);
         rig.Step();
-        Assert.Equal(GamepadButton.Y, rig.Engine.Rebinding.GetGamepadButton(Jump));
-        Assert.Equal("Y", list.RowOf(Jump)!.SlotText(BindingList.GamepadSlot));
+        var crouch = new InputAction("Crouch", InputActionSide.Button);
+        Assert.Equal(GamepadButton.B, rig.Engine.Rebinding.GetGamepadButton(Jump));
+        Assert.Equal(GamepadButton.A, rig.Engine.Rebinding.GetGamepadButton(crouch));
+        Assert.Equal("B", list.RowOf(Jump)!.SlotText(BindingList.GamepadSlot));
+        Assert.Equal("A", list.RowOf(crouch)!.SlotText(BindingList.GamepadSlot));
     }
 
     [Fact]
@@ -136,5 +139,25 @@ public class ControlsTests
         rig.Devices.MoveMouse(new Vector2(0f, -40f)); // up the screen
         rig.Step(2);
         Assert.True(player.LookAngles.Y < pitch - 1f, $"pitch went from {pitch} to {player.LookAngles.Y}");
+    }
+
+    [Fact]
+    public void The_pads_X_uses_what_the_player_looks_at_and_cannot_be_bound_to_an_action()
+    {
+        using var rig = GameRig.Load("InteractionTest");
+        rig.Player!.TeleportTo(new Vector3(2.6f, 0.05f, 1.4f), resetVelocity: true);
+        rig.StepSeconds(0.3f);
+        rig.AimAt(rig.Object("Radio"));
+        rig.StepSeconds(0.5f);
+        rig.Host.ClearLog();
+        rig.Devices.PressGamepadButton(GamepadButton.X);
+        rig.Step();
+        Assert.True(rig.Engine.Input.GetKeyDown(Key.E));
+        rig.Devices.ReleaseGamepadButton(GamepadButton.X);
+        rig.StepSeconds(0.5f);
+        Assert.True(rig.Find<InteractableAudio>().audioSource!.IsPlaying, "the radio did not start");
+
+        var refused = rig.Engine.Rebinding.BindGamepadButton(Jump, GamepadButton.X);
+        Assert.Equal(RebindResult.Refused("Input_Use"), refused);
     }
 }
