@@ -142,7 +142,7 @@ public static class DesktopApp
         int frame = 0;
         long allocatedAtWarmUp = 0;
 
-        while (!Raylib.WindowShouldClose() && (options.Frames < 0 || frame < options.Frames))
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (options.Frames < 0 || frame < options.Frames))
         {
             frame++;
             if (frame == AllocationFrom) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
