@@ -31,6 +31,7 @@ public class BindingList : ScriptComponent
     private int capturingSlot;
     private int captureFrame;
     private double captureStart;
+    private int cancelFrame = -1;
     private Action? onChanged, onLanguage;
 
     public IReadOnlyList<BindingRow> Rows => rows;
@@ -38,6 +39,9 @@ public class BindingList : ScriptComponent
     public bool IsCapturingAny => capturingRow;
 
     public bool IsCapturing(BindingRow row, int slot) => capturingRow == row && capturingSlot == slot;
+
+    /// <summary>Whether a wait was given up in this frame (the Escape that ended it must not also close the screen).</summary>
+    public bool CancelledThisFrame => cancelFrame == Time.FrameCount;
 
     public BindingRow? RowOf(InputAction action) => rows.Find(r => r.Action == action);
 
@@ -100,6 +104,7 @@ public class BindingList : ScriptComponent
         var row = capturingRow;
         if (!row) return;
         capturingRow = null;
+        cancelFrame = Time.FrameCount;
         Say("");
         row!.Refresh();
     }

@@ -7,7 +7,8 @@ namespace Vexmoor.Game;
 /// accessibility, each a page of <see cref="OptionRow"/>s (and the <see cref="BindingList"/> on the controls page).
 /// <see cref="Open"/> shows it over whatever is on screen, frees the cursor and holds the players' controls while it
 /// is up; <see cref="Close"/> (the back button, Escape or the pad's B) writes what is unsaved and gives them back.
-/// The bumpers and Page Up/Down switch tabs. Every change is stored and applied by the settings at once.
+/// In a scene with <see cref="PanelControls"/> the screen joins its closable panels, so Escape closes it first and
+/// nothing under it. The bumpers and Page Up/Down switch tabs. Every change is stored and applied at once.
 /// </summary>
 public class OptionsScreen : ScriptComponent
 {
@@ -23,12 +24,16 @@ public class OptionsScreen : ScriptComponent
     public Color tabColor = new(0.2f, 0.19f, 0.17f);
     public Color selectedTabColor = new(0.52f, 0.37f, 0.2f);
 
+    /// <summary>The back button: what Escape clicks when the scene's panel controls close the screen.</summary>
+    public Button? backButton;
+
     /// <summary>Runs after the screen closed (a menu shows itself again).</summary>
     public SceneEvent onClosed = new();
 
     private readonly List<(Player Player, bool Was)> held = new();
     private List<BindingList> bindingLists = new();
     private GameSettings? settings;
+    private bool escapeByPanelControls;
 
     public OptionsTab CurrentTab { get; private set; }
 
@@ -40,6 +45,7 @@ public class OptionsScreen : ScriptComponent
     {
         settings = GameSettings.For(Engine);
         bindingLists = Object.GetComponentsInChildren<BindingList>(includeInactive: true);
+        JoinPanelControls();
         ShowTab((int)CurrentTab);
         if (startHidden) Object.SetActive(false);
     }
@@ -64,9 +70,18 @@ public class OptionsScreen : ScriptComponent
         ShowTab((int)CurrentTab);
     }
 
+    /// <summary>Hides the screen; while a binding waits for its key (or just gave up waiting) it only ends the wait.</summary>
     public void Close()
     {
         if (!Object.ActiveSelf) return;
+        bool waited = false;
+        foreach (var list in bindingLists)
+        {
+            if (!list) continue;
+            waited |= list.IsCapturingAny || list.CancelledThisFrame;
+            list.CancelCapture();
+        }
+        if (waited) return;
         Object.SetActive(false);
         onClosed.Invoke();
     }
@@ -99,9 +114,22 @@ public class OptionsScreen : ScriptComponent
         // While a binding waits for its key, every key is the answer to it.
         foreach (var list in bindingLists)
             if (list && list.IsCapturingAny) return;
-        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.B)) Close();
+        if ((input.GetKeyDown(Key.Escape) && !escapeByPanelControls) || input.GetGamepadButtonDown(GamepadButton.B)) Close();
         else if (input.GetKeyDown(Key.PageDown) || input.GetGamepadButtonDown(GamepadButton.RightBumper)) ShowTab(((int)CurrentTab + 1) % pages.Count);
         else if (input.GetKeyDown(Key.PageUp) || input.GetGamepadButtonDown(GamepadButton.LeftBumper)) ShowTab(((int)CurrentTab + pages.Count - 1) % pages.Count);
+    }
+
+    // The scene's panel controls handle Escape for every panel in the order they opened: this screen joins them.
+    private void JoinPanelControls()
+    {
+        if (!backButton) return;
+        foreach (var controls in Engine.FindObjectsOfType<PanelControls>(includeInactive: true))
+        {
+            if (controls.Object.Scene != Object.Scene) continue;
+            if (!controls.closablePanels.Exists(c => c.panel == Object))
+                controls.closablePanels.Add(new ClosablePanel { panel = Object, closeButton = backButton });
+            escapeByPanelControls = true;
+        }
     }
 
     // Players stop turning and walking while the screen is up, and the cursor stays free for it.

@@ -47,6 +47,7 @@ public sealed class SceneSettings
         }
         foreach (var fade in engine.FindObjectsOfType<PanelFadeController>(includeInactive: true)) Cap(fade.canvasGroup, flashRate);
         foreach (var guardian in engine.FindObjectsOfType<VexmoorGuardianAI>(includeInactive: true)) ApplyGuardian(guardian);
+        RefreshDropdowns();
         foreach (var ambience in engine.FindObjectsOfType<AmbienceManager>(includeInactive: true))
         {
             Route(ambience.audioSourceA, AudioGroup.Ambience);
@@ -84,6 +85,28 @@ public sealed class SceneSettings
             var authored = authoredLunge.GetValue(lunge!, l => Tuple.Create(l.faceDistance, l.lungeSeconds));
             lunge!.faceDistance = authored.Item1 * (reduced ? ReducedLungeDistance : 1f);
             lunge.lungeSeconds = authored.Item2 * (reduced ? ReducedLungeTime : 1f);
+        }
+    }
+
+    // The menus' frame-rate and language dropdowns show a choice the options screen made.
+    private void RefreshDropdowns()
+    {
+        int rate = engine.Prefs.GetInt(GameSettings.FrameRateKey, engine.Time.TargetFrameRate);
+        foreach (var fps in engine.FindObjectsOfType<FPSDropdown>(includeInactive: true))
+        {
+            if (!fps.fpsDropdown || fps.fpsDropdown!.Options.Count != fps.fpsOptions.Count) continue;
+            fps.fpsDropdown.SetValueWithoutNotify(fps.fpsOptions.IndexOf(rate));
+            fps.fpsDropdown.RefreshShownValue();
+        }
+        var localizer = engine.Localizer;
+        foreach (var language in engine.FindObjectsOfType<LanguageDropdown>(includeInactive: true))
+        {
+            if (!language.languageDropdown) continue;
+            var d = language.languageDropdown!;
+            int index = d.Options.FindIndex(o => o.Text == localizer.CurrentLanguage);
+            if (index < 0) continue;
+            d.SetValueWithoutNotify(index);
+            d.RefreshShownValue();
         }
     }
 
