@@ -74,7 +74,7 @@ public sealed class SceneSettings
         {
             var intensity = authoredScare.GetValue(light!, l => new StrongBox<float>(((Light)l).Intensity));
             // Not while its fade-in runs: that would cut the fade short.
-            if (!light.Object.ActiveInHierarchy) light.Intensity = intensity.Value * (reduced ? ReducedScareLight : 1f);
+            if (!light!.Object.ActiveInHierarchy) light.Intensity = intensity.Value * (reduced ? ReducedScareLight : 1f);
             var fade = light.Object.GetComponent<LightFadeIn>();
             if (settings.ReduceFlashing && !fade) light.Object.AddComponent<LightFadeIn>();
             else if (fade) fade!.Enabled = settings.ReduceFlashing;
