@@ -99,6 +99,11 @@ public static class DesktopApp
             renderer = new RaylibRenderer(engine.Content);
             renderer.Post.Enabled = options.PostEffects;
             engine.AttachDisplay(new RaylibDisplay(renderer.Post, options));
+            // The command line's picture settings win over the player's stored ones for this run (not stored).
+            var graphics = engine.Rendering.Graphics;
+            if (options.Shadows is { } shadows) graphics.Shadows = shadows;
+            if (options.RenderScale is { } scale) graphics.RenderScale = scale;
+            if (options.Brightness is { } brightness) graphics.Brightness = brightness;
             fonts = new FontLibrary(engine.Content);
             var ui = new UiRenderer(engine, fonts, renderer.Textures);
             long loadStart = Stopwatch.GetTimestamp();
@@ -165,7 +170,7 @@ public static class DesktopApp
             // The interface: after the 3D scene and its finish, so it stays crisp; the statistics go over it.
             ui.Draw();
 
-            overlay.Draw(fonts, frame, lastFrameSeconds, renderer, engine.ActiveScene.Name);
+            overlay.Draw(fonts, frame, lastFrameSeconds, renderer, engine.ActiveScene.Name, width, height);
             bool shotNow = shotFrames.Contains(frame) && options.ScreenshotDirectory is not null;
             if (shotNow && shots.Capture(string.Create(CultureInfo.InvariantCulture, $"vexmoor-{sceneName}-f{frame:D5}")) is not null) written++;
             if (devices.WasPressed(Platform.Key.F12))

@@ -18,7 +18,8 @@ internal sealed class InputChannel
 
     private bool[] keys = new bool[DeviceSnapshot.KeySlots], keysBefore = new bool[DeviceSnapshot.KeySlots];
     private bool[] mouse = new bool[DeviceSnapshot.AllMouseButtons.Length], mouseBefore = new bool[DeviceSnapshot.AllMouseButtons.Length];
-    private bool[] pads = new bool[DeviceSnapshot.AllGamepadButtons.Length], padsBefore = new bool[DeviceSnapshot.AllGamepadButtons.Length];
+    private readonly bool[] mouseTapped = new bool[DeviceSnapshot.AllMouseButtons.Length];
+    private bool[] pad = new bool[DeviceSnapshot.AllGamepadButtons.Length], padBefore = new bool[DeviceSnapshot.AllGamepadButtons.Length];
     private bool[] held, heldBefore;
     private readonly float[] raw, smoothed, digital;
     private readonly bool[] inverted;
@@ -74,14 +75,12 @@ internal sealed class InputChannel
         return false;
     }
 
-    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)pads.Length && pads[(int)b] && !padsBefore[(int)b];
-
     /// <summary>The first gamepad button that went down this frame.</summary>
     public bool TryGetGamepadButtonDown(out GamepadButton button)
     {
-        for (var b = 0; b < pads.Length; b++)
+        for (var b = 0; b < pad.Length; b++)
         {
-            if (!pads[b] || padsBefore[b]) continue;
+            if (!pad[b] || padBefore[b]) continue;
             button = (GamepadButton)b;
             return true;
         }
@@ -113,14 +112,15 @@ internal sealed class InputChannel
         if (!(dt > 0f) || !float.IsFinite(dt)) dt = 0f;
         (keys, keysBefore) = (keysBefore, keys);
         (mouse, mouseBefore) = (mouseBefore, mouse);
+        (pad, padBefore) = (padBefore, pad);
         (held, heldBefore) = (heldBefore, held);
-        (pads, padsBefore) = (padsBefore, pads);
 
         for (var k = 0; k < keys.Length; k++) keys[k] = d.Keys[k] || (v is not null && v.Key(k));
         Array.Copy(d.MouseButtons, mouse, mouse.Length);
-        Array.Copy(d.GamepadButtons, pads, pads.Length);
+        Array.Copy(d.MouseTaps, mouseTapped, mouseTapped.Length);
+        Array.Copy(d.GamepadButtons, pad, pad.Length);
         for (var b = 0; b < padKeys.Length; b++)
-            if (padKeys[b] != Key.None && pads[b]) keys[(int)padKeys[b]] = true;
+            if (padKeys[b] != Key.None && pad[b]) keys[(int)padKeys[b]] = true;
         MouseDelta = d.MouseDelta;
         MouseWheel = d.MouseWheel;
         PointerPosition = d.PointerPosition;
@@ -157,6 +157,8 @@ internal sealed class InputChannel
     public bool GetMouseButton(MouseButton b) => InRange(b) && mouse[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => InRange(b) && mouse[(int)b] && !mouseBefore[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => InRange(b) && !mouse[(int)b] && mouseBefore[(int)b];
+    public bool GetMouseButtonTapped(MouseButton b) => InRange(b) && mouseTapped[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)pad.Length && pad[(int)b] && !padBefore[(int)b];
 
     private bool InRange(Key key) => key > Key.None && (int)key < keys.Length;
     private bool InRange(MouseButton b) => (uint)b < (uint)mouse.Length;

@@ -35,11 +35,14 @@ public abstract class InputReader
     public bool GetMouseButtonDown(MouseButton button) => channel.GetMouseButtonDown(button);
     public bool GetMouseButtonUp(MouseButton button) => channel.GetMouseButtonUp(button);
 
+    /// <summary>Pressed and released since the last frame without ever reading as held: a click of its own.</summary>
+    public bool GetMouseButtonTapped(MouseButton button) => channel.GetMouseButtonTapped(button);
+
+    /// <summary>A gamepad button that went down this frame (for the interface's focus; the game reads named buttons).</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) => channel.GetGamepadButtonDown(button);
+
     /// <summary>The first key that went down this frame, for "press a key" prompts (rebinding).</summary>
     public bool TryGetKeyDown(out Key key) => channel.TryGetKeyDown(out key);
-
-    /// <summary>A gamepad button that went down this frame (for menus; the game reads named buttons).</summary>
-    public bool GetGamepadButtonDown(GamepadButton button) => channel.GetGamepadButtonDown(button);
 
     /// <summary>The first gamepad button that went down this frame.</summary>
     public bool TryGetGamepadButtonDown(out GamepadButton button) => channel.TryGetGamepadButtonDown(out button);

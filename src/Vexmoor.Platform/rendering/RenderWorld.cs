@@ -13,6 +13,7 @@ public sealed class RenderWorld
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<ParticleEmitter> emitters = new();
     private readonly RendererCulling culling = new();
     private readonly List<Highlighter> highlighters = new();
     private RenderSettings settings = new();
@@ -25,6 +26,12 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => lights;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>The enabled particle emitters.</summary>
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
+    /// <summary>The player's picture settings; they outlive scene loads.</summary>
+    public GraphicsOptions Graphics { get; } = new();
 
     /// <summary>The enabled highlight effects, drawn over their objects' renderers.</summary>
     public IReadOnlyList<Highlighter> Highlighters => highlighters;
@@ -98,6 +105,8 @@ public sealed class RenderWorld
         renderers.Add(r);
         culling.Add(r);
     }
+    internal void Add(ParticleEmitter e) => AddOnce(emitters, e);
+    internal void Remove(ParticleEmitter e) => emitters.Remove(e);
     internal void Add(Highlighter h) => AddOnce(highlighters, h);
     internal void Remove(Highlighter h) => highlighters.Remove(h);
 
