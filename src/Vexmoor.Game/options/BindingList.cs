@@ -65,6 +65,7 @@ public class BindingList : ScriptComponent
             row.Build(this, actions[i], fontSize);
             rows.Add(row);
         }
+        UiTheme.Default.Apply(Object);
         ShowHeaders();
     }
 

@@ -16,7 +16,7 @@ public sealed class GameSettings
 {
     public const string FullscreenKey = "Fullscreen", WindowSizeKey = "WindowSize", VSyncKey = "VSync",
         FrameRateKey = "SelectedFPS", FieldOfViewKey = "FieldOfView", BrightnessKey = "Brightness",
-        FilmGrainKey = "FilmGrain", VignetteKey = "Vignette";
+        RenderScaleKey = "RenderScale", ShadowsKey = "Shadows", FilmGrainKey = "FilmGrain", VignetteKey = "Vignette";
     public const string MasterVolumeKey = "MasterVolume", MusicVolumeKey = "MusicVolume", EffectsVolumeKey = "EffectsVolume",
         AmbienceVolumeKey = "AmbienceVolume", InterfaceVolumeKey = "InterfaceVolume";
     public const string SensitivityKey = "Sensitivity", HeadBobKey = "HeadBob", CrouchModeKey = "CrouchMode";
@@ -80,7 +80,7 @@ public sealed class GameSettings
     // ---- the values, typed ----
 
     public bool Fullscreen => engine.Display.Fullscreen;
-    public float Brightness => engine.Display.Brightness;
+    public float Brightness => engine.Rendering.Graphics.Brightness;
 
     /// <summary>The stored field of view, or null: the cameras keep their authored one.</summary>
     public float? FieldOfView => prefs.KindOf(FieldOfViewKey) == PrefsValueKind.Float ? Math.Clamp(Finite(prefs.GetFloat(FieldOfViewKey), TemplateFieldOfView), MinFieldOfView, MaxFieldOfView) : null;
@@ -136,8 +136,12 @@ public sealed class GameSettings
             () => FieldOfView ?? Scene.AuthoredFieldOfView() ?? TemplateFieldOfView,
             v => prefs.SetFloat(FieldOfViewKey, v),
             () => prefs.DeleteKey(FieldOfViewKey)));
-        all.Add(new SliderSetting(BrightnessKey, "Options_Brightness", OptionsTab.Display, DisplaySettings.MinBrightness, DisplaySettings.MaxBrightness, 0.05f,
-            SliderFormat.Percent, () => 1f, () => display.Brightness, v => display.Brightness = v));
+        var graphics = engine.Rendering.Graphics;
+        all.Add(new SliderSetting(BrightnessKey, "Options_Brightness", OptionsTab.Display, GraphicsOptions.MinBrightness, GraphicsOptions.MaxBrightness, 0.05f,
+            SliderFormat.Percent, () => 1f, () => graphics.Brightness, v => { graphics.Brightness = v; prefs.SetFloat(BrightnessKey, graphics.Brightness); }));
+        all.Add(new SliderSetting(RenderScaleKey, "Options_RenderScale", OptionsTab.Display, GraphicsOptions.MinRenderScale, GraphicsOptions.MaxRenderScale, 0.05f,
+            SliderFormat.Percent, () => 1f, () => graphics.RenderScale, v => { graphics.RenderScale = v; prefs.SetFloat(RenderScaleKey, graphics.RenderScale); }));
+        Choice(ShadowsKey, OptionsTab.Display, ShadowQuality.Medium, () => graphics.Shadows, v => graphics.Shadows = v);
         Toggle(FilmGrainKey, OptionsTab.Display, true, () => display.FilmGrain, v => display.FilmGrain = v);
         Toggle(VignetteKey, OptionsTab.Display, true, () => display.Vignette, v => display.Vignette = v);
 
@@ -171,14 +175,19 @@ public sealed class GameSettings
         all.Add(new ToggleSetting(key, "Options_" + key, tab, defaultValue, read, write));
 
     // Stored by member name ("Toggle", "Large"), offered in member order with the terms "Options_<Key>_<Member>".
-    private void Choice<T>(string key, OptionsTab tab, T defaultValue, Func<T> read) where T : struct, Enum
+    private void Choice<T>(string key, OptionsTab tab, T defaultValue, Func<T> read, Action<T>? apply = null) where T : struct, Enum
     {
         var members = Enum.GetValues<T>();
         all.Add(new ChoiceSetting(key, "Options_" + key, tab,
             l => members.Select(m => l.Translate($"Options_{key}_{m}") ?? m.ToString()).ToArray(),
             () => Array.IndexOf(members, defaultValue),
             () => Array.IndexOf(members, read()),
-            i => prefs.SetString(key, members[Math.Clamp(i, 0, members.Length - 1)].ToString())));
+            i =>
+            {
+                var member = members[Math.Clamp(i, 0, members.Length - 1)];
+                prefs.SetString(key, member.ToString());
+                apply?.Invoke(member);
+            }));
     }
 
     // ---- applying ----
@@ -239,14 +248,18 @@ public sealed class GameSettings
         Log.Info("FPS set to: " + rate);
     }
 
+    // The window and the picture as stored: the desktop applies them when its window opens.
     private void ReadDisplay(DisplaySettings display)
     {
         display.Fullscreen = Flag(FullscreenKey, display.Fullscreen);
         display.VSync = Flag(VSyncKey, display.VSync);
         display.FilmGrain = Flag(FilmGrainKey, display.FilmGrain);
         display.Vignette = Flag(VignetteKey, display.Vignette);
-        if (prefs.KindOf(BrightnessKey) == PrefsValueKind.Float) display.Brightness = prefs.GetFloat(BrightnessKey);
         if (ParseSize(prefs.GetString(WindowSizeKey, "")) is { } size) display.WindowSize = size;
+        var graphics = engine.Rendering.Graphics;
+        if (prefs.KindOf(BrightnessKey) == PrefsValueKind.Float) graphics.Brightness = prefs.GetFloat(BrightnessKey);
+        if (prefs.KindOf(RenderScaleKey) == PrefsValueKind.Float) graphics.RenderScale = prefs.GetFloat(RenderScaleKey);
+        graphics.Shadows = Named(ShadowsKey, graphics.Shadows);
     }
 
     // The display's values are written whoever changed them: the options screen, or the window's own fullscreen key.
@@ -257,7 +270,6 @@ public sealed class GameSettings
         StoreFlag(VSyncKey, d.VSync, true);
         StoreFlag(FilmGrainKey, d.FilmGrain, true);
         StoreFlag(VignetteKey, d.Vignette, true);
-        if (d.Brightness != 1f || prefs.HasKey(BrightnessKey)) prefs.SetFloat(BrightnessKey, d.Brightness);
         if (d.WindowSize != DisplaySettings.DefaultWindowSize || prefs.HasKey(WindowSizeKey))
             prefs.SetString(WindowSizeKey, $"{d.WindowSize.Width}x{d.WindowSize.Height}");
     }

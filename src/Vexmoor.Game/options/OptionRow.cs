@@ -62,6 +62,7 @@ public class OptionRow : ScriptComponent
                 dropdown.OnValueChanged.AddListener(i => { if (!showing && i >= 0) c.Index = i; });
                 break;
         }
+        UiTheme.Default.Apply(Object);
     }
 
     protected override void OnEnabled()

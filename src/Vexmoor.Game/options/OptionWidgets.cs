@@ -109,7 +109,7 @@ internal static class OptionWidgets
 
     public static Dropdown Dropdown(SceneObject obj)
     {
-        var box = Span(obj, "Dropdown", 0f, 1f);
+        var box = Span(obj, "Dropdown", 0f, 1f, 1f);
         Fill(box, Control);
         var dropdown = box.AddComponent<Dropdown>();
         dropdown.ItemHeight = 34f;

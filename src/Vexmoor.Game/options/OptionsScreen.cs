@@ -46,6 +46,8 @@ public class OptionsScreen : ScriptComponent
         settings = GameSettings.For(Engine);
         bindingLists = Object.GetComponentsInChildren<BindingList>(includeInactive: true);
         JoinPanelControls();
+        // Dressed by the interface's theme; rows and the bindings list dress what they build themselves.
+        UiTheme.Default.Apply(Object);
         ShowTab((int)CurrentTab);
         if (startHidden) Object.SetActive(false);
     }

@@ -2,18 +2,17 @@ namespace Vexmoor.Platform;
 
 /// <summary>
 /// How the game is shown, for the whole run (<see cref="Engine.Display"/>): fullscreen or a window of a size, waiting
-/// for the display's refresh, the picture's brightness, and the film grain and vignette of its finish. The game's
-/// options set them; the attached <see cref="IDisplayDevice"/> applies each change at once.
+/// for the display's refresh, and the film grain and vignette of the picture's finish (its brightness, shadows and
+/// render scale are <see cref="GraphicsOptions"/>). The game's options set them; the attached
+/// <see cref="IDisplayDevice"/> applies each change at once.
 /// </summary>
 public sealed class DisplaySettings
 {
-    public const float MinBrightness = 0.5f, MaxBrightness = 2f;
     public static readonly DisplaySize DefaultWindowSize = new(1280, 720);
 
     private IDisplayDevice? device;
     private bool fullscreen, vsync = true, filmGrain = true, vignette = true;
     private DisplaySize windowSize = DefaultWindowSize;
-    private float brightness = 1f;
 
     /// <summary>Borderless fullscreen on the current monitor; otherwise a window of <see cref="WindowSize"/>.</summary>
     public bool Fullscreen { get => fullscreen; set => Set(ref fullscreen, value); }
@@ -30,13 +29,6 @@ public sealed class DisplaySettings
     public bool FilmGrain { get => filmGrain; set => Set(ref filmGrain, value); }
 
     public bool Vignette { get => vignette; set => Set(ref vignette, value); }
-
-    /// <summary>Exposure of the picture: 1 as the scenes were lit, up to 2 for a dim screen, down to 0.5.</summary>
-    public float Brightness
-    {
-        get => brightness;
-        set => Set(ref brightness, float.IsFinite(value) ? Math.Clamp(value, MinBrightness, MaxBrightness) : 1f);
-    }
 
     /// <summary>The window sizes the attached display offers (a common list while none is attached).</summary>
     public IReadOnlyList<DisplaySize> WindowSizes => device?.WindowSizes ?? CommonSizes;

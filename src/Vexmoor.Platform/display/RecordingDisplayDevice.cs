@@ -13,7 +13,6 @@ public sealed class RecordingDisplayDevice : IDisplayDevice
     public bool VSync { get; private set; }
     public bool FilmGrain { get; private set; }
     public bool Vignette { get; private set; }
-    public float Brightness { get; private set; }
 
     public void Apply(DisplaySettings settings)
     {
@@ -23,6 +22,5 @@ public sealed class RecordingDisplayDevice : IDisplayDevice
         VSync = settings.VSync;
         FilmGrain = settings.FilmGrain;
         Vignette = settings.Vignette;
-        Brightness = settings.Brightness;
     }
 }
