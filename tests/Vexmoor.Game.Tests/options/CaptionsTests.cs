@@ -157,4 +157,25 @@ public class CaptionsTests
         Assert.False(rig.Player!.isDead);
         Assert.Empty(rig.Errors);
     }
+
+    [Fact]
+    public void Every_caption_rule_names_a_sound_of_the_game_and_a_term_of_both_languages()
+    {
+        var (rig, captions) = Room();
+        using var _ = rig;
+        var localizer = rig.Engine.Localizer;
+        foreach (var rule in captions.rules)
+        {
+            Assert.True(rig.Engine.Content.Exists($"sounds/{rule.clip}.sound.json") || rig.Engine.Content.Exists($"sounds/{rule.clip}_1.sound.json"),
+                $"no sound '{rule.clip}'");
+            foreach (var code in new[] { "en", "pt-BR" })
+            {
+                localizer.CurrentLanguageCode = code;
+                Assert.True(localizer.HasTerm(rule.term), $"'{rule.term}' is not in {code}");
+            }
+        }
+        Assert.True(new CaptionRule { clip = "door_creak" }.Matches("door_creak_2"));
+        Assert.False(new CaptionRule { clip = "door" }.Matches("door_creak"));
+        Assert.False(new CaptionRule { clip = "guardian_step" }.Matches("guardian_step_"));
+    }
 }
