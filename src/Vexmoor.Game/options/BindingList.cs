@@ -129,6 +129,12 @@ public class BindingList : ScriptComponent
         }
         if (Time.FrameCount <= captureFrame) return;
         var input = Engine.Input.Plain;
+        // A pad button first: in menus B also reads as Escape, and here it is the answer.
+        if (capturingSlot == GamepadSlot && input.TryGetGamepadButtonDown(out var button))
+        {
+            Finish(row!, Engine.Rebinding.BindGamepadButton(row!.Action, button), Key.None, button);
+            return;
+        }
         if (input.GetKeyDown(Key.Escape))
         {
             CancelCapture();
@@ -137,7 +143,6 @@ public class BindingList : ScriptComponent
         if (capturingSlot == GamepadSlot)
         {
             if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete)) Finish(row!, Engine.Rebinding.BindGamepadButton(row!.Action, null), Key.None, null);
-            else if (input.TryGetGamepadButtonDown(out var button)) Finish(row!, Engine.Rebinding.BindGamepadButton(row!.Action, button), Key.None, button);
             return;
         }
         if (!input.TryGetKeyDown(out var key)) return;

@@ -209,7 +209,7 @@ public sealed class GameSettings
         Changed?.Invoke(setting);
     }
 
-    /// <summary>The pad's stand-ins for the keys the game reads itself: use, flashlight, inventory, settings.</summary>
+    /// <summary>The pad's stand-ins in play for the keys the game reads itself: use, flashlight, inventory, settings.</summary>
     public static readonly IReadOnlyList<(GamepadButton Button, Key Key, string UsedBy)> GamepadKeys =
         [(GamepadButton.X, Key.E, "Input_Use"), (GamepadButton.Y, Key.F, "Input_Flashlight"),
          (GamepadButton.LeftBumper, Key.I, "Input_Inventory"), (GamepadButton.Back, Key.Q, "Input_Settings")];
@@ -219,6 +219,8 @@ public sealed class GameSettings
         ApplyVolumes();
         if (prefs.KindOf(FrameRateKey) == PrefsValueKind.Int) engine.Time.TargetFrameRate = prefs.GetInt(FrameRateKey);
         foreach (var (button, key, use) in GamepadKeys) engine.Rebinding.SetGamepadKey(button, key, use);
+        // In menus B goes back, as Escape does (the panel controls close the topmost panel).
+        engine.Rebinding.SetGamepadMenuKey(GamepadButton.B, Key.Escape);
     }
 
     // The sliders' 0–1 as gain squared: half-way sounds about half as loud, not barely quieter.

@@ -116,7 +116,8 @@ public class OptionsScreen : ScriptComponent
         // While a binding waits for its key, every key is the answer to it.
         foreach (var list in bindingLists)
             if (list && list.IsCapturingAny) return;
-        if ((input.GetKeyDown(Key.Escape) && !escapeByPanelControls) || input.GetGamepadButtonDown(GamepadButton.B)) Close();
+        // The pad's B is Escape in menus (see GameSettings.GamepadKeys).
+        if (input.GetKeyDown(Key.Escape) && !escapeByPanelControls) Close();
         else if (input.GetKeyDown(Key.PageDown) || input.GetGamepadButtonDown(GamepadButton.RightBumper)) ShowTab(((int)CurrentTab + 1) % pages.Count);
         else if (input.GetKeyDown(Key.PageUp) || input.GetGamepadButtonDown(GamepadButton.LeftBumper)) ShowTab(((int)CurrentTab + pages.Count - 1) % pages.Count);
     }

@@ -24,6 +24,7 @@ internal sealed class InputChannel
     private readonly float[] raw, smoothed, digital;
     private readonly bool[] inverted;
     private readonly Key[] padKeys = new Key[DeviceSnapshot.AllGamepadButtons.Length];
+    private readonly Key[] padMenuKeys = new Key[DeviceSnapshot.AllGamepadButtons.Length];
 
     public InputChannel(InputBindings bindings, string owner)
     {
@@ -59,8 +60,18 @@ internal sealed class InputChannel
 
     public bool IsInverted(int axisIndex) => inverted[axisIndex];
 
-    /// <summary>A gamepad button that holds a key down while it is held (None: no key).</summary>
-    public void SetGamepadKey(GamepadButton button, Key key) => padKeys[(int)button] = key;
+    /// <summary>
+    /// A gamepad button that holds a key down while it is held (None: no key): in play (the cursor locked), or in
+    /// menus (the cursor free) when <paramref name="inMenus"/>.
+    /// </summary>
+    public void SetGamepadKey(GamepadButton button, Key key, bool inMenus)
+    {
+        if (inMenus) padMenuKeys[(int)button] = key;
+        else padKeys[(int)button] = key;
+    }
+
+    /// <summary>Whether the cursor is locked (in play) for this frame's step; set by the service before it steps.</summary>
+    public bool InPlay { get; set; }
 
     /// <summary>The first key, in the order of <see cref="Key"/>, that went down this frame.</summary>
     public bool TryGetKeyDown(out Key key)
@@ -119,8 +130,9 @@ internal sealed class InputChannel
         Array.Copy(d.MouseButtons, mouse, mouse.Length);
         Array.Copy(d.MouseTaps, mouseTapped, mouseTapped.Length);
         Array.Copy(d.GamepadButtons, pad, pad.Length);
-        for (var b = 0; b < padKeys.Length; b++)
-            if (padKeys[b] != Key.None && pad[b]) keys[(int)padKeys[b]] = true;
+        var standIns = InPlay ? padKeys : padMenuKeys;
+        for (var b = 0; b < standIns.Length; b++)
+            if (standIns[b] != Key.None && pad[b]) keys[(int)standIns[b]] = true;
         MouseDelta = d.MouseDelta;
         MouseWheel = d.MouseWheel;
         PointerPosition = d.PointerPosition;

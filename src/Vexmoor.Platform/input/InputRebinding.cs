@@ -23,6 +23,7 @@ public sealed class InputRebinding
     private readonly Dictionary<Key, string> reserved = new();
     private readonly HashSet<string> inverted = new(StringComparer.Ordinal);
     private readonly Dictionary<GamepadButton, (Key Key, string UsedBy)> padKeys = new();
+    private readonly Dictionary<GamepadButton, Key> padMenuKeys = new();
 
     public InputRebinding(InputBindings defaults, PrefsStore? prefs = null)
     {
@@ -73,14 +74,22 @@ public sealed class InputRebinding
     }
 
     /// <summary>
-    /// A gamepad button that stands for a key the game reads for a fixed use (X for E, using things): it presses
-    /// that key in every input from now on, and no action can be bound to it.
+    /// A gamepad button that stands for a key the game reads for a fixed use in play (X for E, using things): it
+    /// presses that key while the cursor is locked, from now on, and no action can be bound to it.
     /// </summary>
     public void SetGamepadKey(GamepadButton button, Key key, string usedBy)
     {
         ArgumentException.ThrowIfNullOrEmpty(usedBy);
         if (key == Key.None) padKeys.Remove(button);
         else padKeys[button] = (key, usedBy);
+        Changed?.Invoke();
+    }
+
+    /// <summary>A gamepad button that stands for a key in menus, while the cursor is free (B for Escape); it stays bindable for play.</summary>
+    public void SetGamepadMenuKey(GamepadButton button, Key key)
+    {
+        if (key == Key.None) padMenuKeys.Remove(button);
+        else padMenuKeys[button] = key;
         Changed?.Invoke();
     }
 
@@ -196,7 +205,11 @@ public sealed class InputRebinding
         ArgumentNullException.ThrowIfNull(input);
         input.SetBindings(Current);
         foreach (var a in defaults.Axes) input.SetAxisInverted(a.Name, inverted.Contains(a.Name));
-        foreach (var b in Enum.GetValues<GamepadButton>()) input.SetGamepadKey(b, padKeys.TryGetValue(b, out var k) ? k.Key : Key.None);
+        foreach (var b in Enum.GetValues<GamepadButton>())
+        {
+            input.SetGamepadKey(b, padKeys.TryGetValue(b, out var k) ? k.Key : Key.None);
+            input.SetGamepadKey(b, padMenuKeys.TryGetValue(b, out var m) ? m : Key.None, inMenus: true);
+        }
     }
 
     public static string KeyPrefsKey(InputAction action, int slot) => $"Input.{action.Id}.Key{slot + 1}";

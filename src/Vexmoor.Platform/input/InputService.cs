@@ -52,13 +52,14 @@ public sealed class InputService : InputReader
     }
 
     /// <summary>
-    /// Makes a gamepad button hold a key down, here and in <see cref="Plain"/>, for what the game reads as a key (using
-    /// things with E); <see cref="Key.None"/> undoes it.
+    /// Makes a gamepad button hold a key down, here and in <see cref="Plain"/>, for what the game reads as a key: in
+    /// play, while the cursor is locked (X for E, using things), or in menus, while it is free (B for Escape, back);
+    /// <see cref="Key.None"/> undoes it.
     /// </summary>
-    public void SetGamepadKey(GamepadButton button, Key key)
+    public void SetGamepadKey(GamepadButton button, Key key, bool inMenus = false)
     {
-        Channel.SetGamepadKey(button, key);
-        Plain.Channel.SetGamepadKey(button, key);
+        Channel.SetGamepadKey(button, key, inMenus);
+        Plain.Channel.SetGamepadKey(button, key, inMenus);
     }
 
     /// <summary>Turns a named axis upside down (inverted look), here and in <see cref="Plain"/>; false for an unknown name.</summary>
@@ -75,6 +76,7 @@ public sealed class InputService : InputReader
     {
         devices.Poll();
         snapshot.Read(devices);
+        Plain.Channel.InPlay = Channel.InPlay = Cursor.LockMode == CursorLockMode.Locked;
         Plain.Channel.Step(snapshot, null, deltaTime);
         Channel.Step(snapshot, virtualControls, deltaTime);
         virtualControls.EndFrame();

@@ -160,4 +160,28 @@ public class ControlsTests
         var refused = rig.Engine.Rebinding.BindGamepadButton(Jump, GamepadButton.X);
         Assert.Equal(RebindResult.Refused("Input_Use"), refused);
     }
+
+    [Fact]
+    public void In_menus_the_pads_B_goes_back_and_in_play_it_crouches()
+    {
+        using var rig = GameRig.Load(GameManager.MainMenuScene);
+        rig.Host.Tap(rig.Object("optionsButton").GetComponent<Button>()!);
+        rig.Host.Tap(rig.Object("moreOptionsButton").GetComponent<Button>()!);
+        var screen = rig.Find<OptionsScreen>();
+        Assert.True(screen.IsOpen);
+        rig.Devices.PressGamepadButton(GamepadButton.B);
+        rig.Step();
+        rig.Devices.ReleaseGamepadButton(GamepadButton.B);
+        rig.Step();
+        Assert.False(screen.IsOpen);
+        Assert.True(rig.Object("Options panel").ActiveSelf, "one press of B closed two panels");
+
+        using var play = GameRig.Load("PlayerTest");
+        play.StepSeconds(0.3f);
+        play.Devices.PressGamepadButton(GamepadButton.B);
+        play.Step();
+        Assert.False(play.Engine.Input.GetKey(Key.Escape));
+        play.StepSeconds(0.5f);
+        Assert.True(play.Player!.IsCrouching);
+    }
 }
