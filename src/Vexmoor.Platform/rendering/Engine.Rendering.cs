@@ -12,5 +12,8 @@ public sealed partial class Engine
     {
         store.Register(RenderingAssets.MaterialSuffix, RenderingAssets.LoadMaterial);
         store.Register(RenderingAssets.MeshSuffix, RenderingAssets.LoadMesh);
+        store.Register(".texture.json", RenderingAssets.LoadTexture);
+        store.Register(CaveLayoutFile.Suffix, CaveLayoutFile.Load);
+        store.Register(TerrainFile.Suffix, TerrainFile.Load);
     }
 }

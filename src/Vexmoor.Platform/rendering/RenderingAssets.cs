@@ -43,7 +43,7 @@ internal static class RenderingAssets
         return m;
     }
 
-    private static readonly string[] Shapes = { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Rock", "CaveRoom", "Tunnel" };
+    private static readonly string[] Shapes = { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Rock", "CaveRoom", "Tunnel", "Cave", "Terrain" };
 
     public static Mesh LoadMesh(AssetLoadContext ctx)
     {
@@ -64,6 +64,8 @@ internal static class RenderingAssets
             "Barrel" => new[] { "shape", "radius", "height", "segments" },
             "Rock" => new[] { "shape", "radius", "seed", "roughness", "detail" },
             "CaveRoom" => new[] { "shape", "size", "seed", "roughness", "resolution", "openings" },
+            "Cave" => new[] { "shape", "cave", "part" },
+            "Terrain" => new[] { "shape", "terrain" },
             _ => new[] { "shape", "path", "radius", "seed", "roughness", "segmentsAround", "ringSpacing" },
         };
         var p = JsonFile.Properties(root, file, "$", $"a {shape} recipe", allowed);
@@ -82,12 +84,42 @@ internal static class RenderingAssets
             "Rock" => MeshBuilder.Rock(F("radius", 0.5f, 0.01f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 2f), I("detail", 2, 1, 5), name),
             "CaveRoom" => MeshBuilder.CaveRoom(V("size", new Vector3(10f, 4f, 10f)), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.6f, 0f, 10f),
                 I("resolution", 24, 4, 96), p.TryGetValue("openings", out var op) ? ReadOpenings(op, file) : null, name),
+            "Cave" => LoadCave(ctx, p, name),
+            "Terrain" => TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(p, "terrain", file, "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name),
             _ => MeshBuilder.CaveTunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
                 I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name),
         };
     }
 
-    private static Texture ReadTexture(AssetLoadContext ctx, JsonElement e, string file, string path)
+    /// <summary>A procedural texture as its own file (*.texture.json), so terrain layers and footsteps can name it by path.</summary>
+    public static Texture2D LoadTexture(AssetLoadContext ctx)
+    {
+        using var doc = JsonFile.Read(ctx.Store.Content, ctx.ContentPath);
+        return (Texture2D)ReadTexture(ctx, doc.RootElement, ctx.ContentPath, "$");
+    }
+
+    // A cave layout's mesh, or the mesh of one part of it (a chunk).
+    private static Mesh LoadCave(AssetLoadContext ctx, Dictionary<string, JsonElement> p, string name)
+    {
+        var file = ctx.ContentPath;
+        var layout = ctx.Load<CaveLayout>(RequiredPath(p, "cave", file, "a Cave recipe needs \"cave\": the content path of a *.cave.json layout"));
+        var part = p.TryGetValue("part", out var partEl) ? CaveLayoutFile.ReadBox(partEl, file, "$.part") : layout.Bounds;
+        if (!part.Intersects(layout.Bounds))
+            throw new SceneFileException(file, "$.part", $"the part lies outside the bounds of the layout '{layout.Name}'");
+        try
+        {
+            return CaveMeshCache.Get(layout, part, name);
+        }
+        catch (ArgumentException e)
+        {
+            throw new SceneFileException(file, "$", e.Message);
+        }
+    }
+
+    private static string RequiredPath(Dictionary<string, JsonElement> p, string key, string file, string missing) =>
+        p.TryGetValue(key, out var e) ? Text(e, file, "$." + key) : throw new SceneFileException(file, "$." + key, missing);
+
+    internal static Texture ReadTexture(AssetLoadContext ctx, JsonElement e, string file, string path)
     {
         if (JsonFile.TrySingleKey(e, "asset", out var asset))
             return ctx.Load<Texture2D>(Text(asset, file, JsonFile.Prop(path, "asset")));
@@ -128,7 +160,7 @@ internal static class RenderingAssets
         return points;
     }
 
-    private static Color ReadColor(JsonElement e, string file, string path, bool allowBright = false)
+    internal static Color ReadColor(JsonElement e, string file, string path, bool allowBright = false)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
@@ -146,19 +178,19 @@ internal static class RenderingAssets
         throw new SceneFileException(file, path, $"expected a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b(, a)], got {JsonFile.Describe(e)}");
     }
 
-    private static Vector2 ReadVector2(JsonElement e, string file, string path)
+    internal static Vector2 ReadVector2(JsonElement e, string file, string path)
     {
         var v = Floats(e, file, path, 2, positive: false);
         return new Vector2(v[0], v[1]);
     }
 
-    private static Vector3 ReadVector3(JsonElement e, string file, string path, bool positive)
+    internal static Vector3 ReadVector3(JsonElement e, string file, string path, bool positive)
     {
         var v = Floats(e, file, path, 3, positive);
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    private static float[] Floats(JsonElement e, string file, string path, int count, bool positive)
+    internal static float[] Floats(JsonElement e, string file, string path, int count, bool positive)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
             throw new SceneFileException(file, path, $"expected {count} numbers, got {JsonFile.Describe(e)}");
@@ -169,7 +201,7 @@ internal static class RenderingAssets
         return v;
     }
 
-    private static float Number(JsonElement e, string file, string path, float min, float max)
+    internal static float Number(JsonElement e, string file, string path, float min, float max)
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out float v) || !float.IsFinite(v))
             throw new SceneFileException(file, path, $"expected a number, got {JsonFile.Describe(e)}");
@@ -177,7 +209,7 @@ internal static class RenderingAssets
         return v;
     }
 
-    private static int Integer(JsonElement e, string file, string path, int min, int max)
+    internal static int Integer(JsonElement e, string file, string path, int min, int max)
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v))
             throw new SceneFileException(file, path, $"expected a whole number, got {JsonFile.Describe(e)}");
@@ -185,17 +217,17 @@ internal static class RenderingAssets
         return v;
     }
 
-    private static bool Bool(JsonElement e, string file, string path) => e.ValueKind switch
+    internal static bool Bool(JsonElement e, string file, string path) => e.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw new SceneFileException(file, path, $"expected true or false, got {JsonFile.Describe(e)}"),
     };
 
-    private static string Text(JsonElement e, string file, string path) =>
+    internal static string Text(JsonElement e, string file, string path) =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new SceneFileException(file, path, $"expected a string, got {JsonFile.Describe(e)}");
 
-    private static string Choice(JsonElement e, string file, string path, string[] choices)
+    internal static string Choice(JsonElement e, string file, string path, string[] choices)
     {
         var s = Text(e, file, path);
         return Array.IndexOf(choices, s) >= 0 ? s : throw new SceneFileException(file, path, $"'{s}' is not one of {string.Join(", ", choices)}");
