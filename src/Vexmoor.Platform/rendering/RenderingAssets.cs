@@ -85,7 +85,7 @@ internal static class RenderingAssets
             "CaveRoom" => MeshBuilder.CaveRoom(V("size", new Vector3(10f, 4f, 10f)), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.6f, 0f, 10f),
                 I("resolution", 24, 4, 96), p.TryGetValue("openings", out var op) ? ReadOpenings(op, file) : null, name),
             "Cave" => LoadCave(ctx, p, name),
-            "Terrain" => TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(p, "terrain", file, "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name),
+            "Terrain" => TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(ctx, p, "terrain", "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name),
             _ => MeshBuilder.CaveTunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
                 I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name),
         };
@@ -102,7 +102,7 @@ internal static class RenderingAssets
     private static Mesh LoadCave(AssetLoadContext ctx, Dictionary<string, JsonElement> p, string name)
     {
         var file = ctx.ContentPath;
-        var layout = ctx.Load<CaveLayout>(RequiredPath(p, "cave", file, "a Cave recipe needs \"cave\": the content path of a *.cave.json layout"));
+        var layout = ctx.Load<CaveLayout>(RequiredPath(ctx, p, "cave", "a Cave recipe needs \"cave\": the content path of a *.cave.json layout"));
         var part = p.TryGetValue("part", out var partEl) ? CaveLayoutFile.ReadBox(partEl, file, "$.part") : layout.Bounds;
         if (!part.Intersects(layout.Bounds))
             throw new SceneFileException(file, "$.part", $"the part lies outside the bounds of the layout '{layout.Name}'");
@@ -116,8 +116,15 @@ internal static class RenderingAssets
         }
     }
 
-    private static string RequiredPath(Dictionary<string, JsonElement> p, string key, string file, string missing) =>
-        p.TryGetValue(key, out var e) ? Text(e, file, "$." + key) : throw new SceneFileException(file, "$." + key, missing);
+    // The content path a recipe builds on, checked here so a missing file is reported at the key that names it.
+    private static string RequiredPath(AssetLoadContext ctx, Dictionary<string, JsonElement> p, string key, string missing)
+    {
+        var file = ctx.ContentPath;
+        if (!p.TryGetValue(key, out var e)) throw new SceneFileException(file, "$." + key, missing);
+        var path = Text(e, file, "$." + key);
+        if (!ctx.Store.Content.Exists(path)) throw new SceneFileException(file, "$." + key, $"content file '{path}' not found");
+        return path;
+    }
 
     internal static Texture ReadTexture(AssetLoadContext ctx, JsonElement e, string file, string path)
     {
