@@ -18,13 +18,14 @@ internal static class TerrainFile
         var file = ctx.ContentPath;
         using var doc = JsonFile.Read(ctx.Store.Content, file);
         var p = JsonFile.Properties(doc.RootElement, file, "$", "a terrain recipe",
-            "size", "resolution", "alphamap", "seed", "noiseScale", "hills", "layers", "flats");
+            "size", "resolution", "alphamap", "seed", "noiseScale", "base", "hills", "layers", "flats");
         if (!p.TryGetValue("size", out var sizeEl)) throw new SceneFileException(file, "$.size", "a terrain needs its \"size\": [x, height, z]");
         var size = ReadVector3(sizeEl, file, "$.size", positive: true);
         int resolution = p.TryGetValue("resolution", out var r) ? Integer(r, file, "$.resolution", 2, 1025) : 65;
         int alphamap = p.TryGetValue("alphamap", out var a) ? Integer(a, file, "$.alphamap", 1, 1024) : resolution - 1;
         int seed = p.TryGetValue("seed", out var s) ? Integer(s, file, "$.seed", int.MinValue, int.MaxValue) : 1;
         float scale = p.TryGetValue("noiseScale", out var ns) ? Number(ns, file, "$.noiseScale", 0.001f, 10f) : 0.08f;
+        float floor = p.TryGetValue("base", out var bs) ? Number(bs, file, "$.base", 0f, 1f) : 0f;
         float hills = p.TryGetValue("hills", out var h) ? Number(h, file, "$.hills", 0f, 1f) : 0.6f;
 
         var names = new List<string>();
@@ -62,10 +63,12 @@ internal static class TerrainFile
                     q.TryGetValue("height", out var fh) ? Number(fh, file, JsonFile.Prop(at, "height"), 0f, 1f) : 0f));
             }
         }
-        return Build(size, resolution, alphamap, seed, scale, hills, names.ToArray(), textures.ToArray(), cover.ToArray(), flats);
+        return Build(size, resolution, alphamap, seed, scale, floor, hills, names.ToArray(), textures.ToArray(), cover.ToArray(), flats);
     }
 
-    public static TerrainData Build(Vector3 size, int resolution, int alphamap, int seed, float scale, float hills,
+    /// <param name="floor">The lowest height, as a fraction of the size's y.</param>
+    /// <param name="hills">How much higher the noise lifts it, as a fraction of the size's y.</param>
+    public static TerrainData Build(Vector3 size, int resolution, int alphamap, int seed, float scale, float floor, float hills,
         string[] names, string[] textures, float[] cover, IReadOnlyList<(Vector2 Centre, float Radius, float Height)> flats)
     {
         var noise = new ProceduralNoise(seed);
@@ -76,7 +79,7 @@ internal static class TerrainFile
         {
             float wx = x * size.X / (resolution - 1), wz = z * size.Z / (resolution - 1);
             float n = 0.5f + 0.5f * noise.Fbm2(wx * scale + 3.1f, wz * scale + 7.7f, 4);
-            float height = hills * MathX.Clamp01(n);
+            float height = floor + hills * MathX.Clamp01(n);
             foreach (var (centre, radius, flat) in flats)
             {
                 float d = Vector2.Distance(new Vector2(wx, wz), centre) / radius;

@@ -4,8 +4,8 @@ namespace Vexmoor.Platform;
 
 /// <summary>
 /// The drawn surface of a <see cref="TerrainData"/>, matching its collider triangle for triangle: corner at the
-/// origin, extending along +x and +z, faces up. Each grid cell goes to the sub-mesh of the texture layer that
-/// dominates its alphamap cell (the layer footsteps hear), so a renderer gives one material per layer.
+/// origin, extending along +x and +z, faces up. Each triangle goes to the sub-mesh of the texture layer that
+/// dominates the alphamap where it lies (the layer footsteps hear), so a renderer gives one material per layer.
 /// </summary>
 public static class TerrainMesh
 {
@@ -36,10 +36,13 @@ public static class TerrainMesh
         for (int x = 0; x < n - 1; x++)
         {
             int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-            var list = lists[LayerAt(data, (x + 0.5f) / (n - 1), (z + 0.5f) / (n - 1))];
-            // Wound as the terrain collider's: cross(b − a, c − a) up.
-            list.Add(a); list.Add(c); list.Add(b);
-            list.Add(b); list.Add(c); list.Add(d);
+            // Wound as the terrain collider's: cross(b − a, c − a) up. Each triangle takes the layer at its own
+            // centre, so borders between layers run along the diagonals rather than in whole-cell steps.
+            float u = x / (float)(n - 1), v = z / (float)(n - 1), cell = 1f / (n - 1);
+            var first = lists[LayerAt(data, u + cell / 3f, v + cell / 3f)];
+            first.Add(a); first.Add(c); first.Add(b);
+            var second = lists[LayerAt(data, u + cell * 2f / 3f, v + cell * 2f / 3f)];
+            second.Add(b); second.Add(c); second.Add(d);
         }
         var mesh = new Mesh(name) { Vertices = verts, UV = uvs, Colors = colors, SubMeshCount = layers };
         for (int l = 0; l < layers; l++) mesh.SetIndices(lists[l].ToArray(), l);
@@ -47,14 +50,22 @@ public static class TerrainMesh
         return mesh;
     }
 
-    /// <summary>The first layer weighing at least half in the alphamap cell at (u, v), else layer 0.</summary>
+    /// <summary>The first layer weighing at least half at (u, v), weights blended between alphamap cell centres; else layer 0.</summary>
     private static int LayerAt(TerrainData data, float u, float v)
     {
-        if (data.AlphamapLayers == 0) return 0;
-        int column = Math.Min((int)(u * data.AlphamapWidth), data.AlphamapWidth - 1);
-        int row = Math.Min((int)(v * data.AlphamapHeight), data.AlphamapHeight - 1);
-        for (int l = 0; l < data.AlphamapLayers; l++)
-            if (data.GetAlphamapWeight(column, row, l) >= 0.5f) return l;
+        int layers = data.AlphamapLayers;
+        if (layers == 0) return 0;
+        int w = data.AlphamapWidth, h = data.AlphamapHeight;
+        float fx = Math.Clamp(u * w - 0.5f, 0f, w - 1), fy = Math.Clamp(v * h - 0.5f, 0f, h - 1);
+        int x0 = Math.Min((int)fx, Math.Max(0, w - 2)), y0 = Math.Min((int)fy, Math.Max(0, h - 2));
+        int x1 = Math.Min(x0 + 1, w - 1), y1 = Math.Min(y0 + 1, h - 1);
+        float tx = fx - x0, ty = fy - y0;
+        for (int l = 0; l < layers; l++)
+        {
+            float top = MathX.Lerp(data.GetAlphamapWeight(x0, y0, l), data.GetAlphamapWeight(x1, y0, l), tx);
+            float bottom = MathX.Lerp(data.GetAlphamapWeight(x0, y1, l), data.GetAlphamapWeight(x1, y1, l), tx);
+            if (MathX.Lerp(top, bottom, ty) >= 0.5f) return l;
+        }
         return 0;
     }
 

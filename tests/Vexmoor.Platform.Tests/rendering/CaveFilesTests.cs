@@ -102,17 +102,27 @@ public class CaveFilesTests : IDisposable
 
         var mesh = TerrainMesh.Build(data);
         int n = data.HeightmapResolution;
-        // Each grid cell's two triangles sit in the sub-mesh of the layer dominating its alphamap cell.
+        // A triangle lies in the sub-mesh of the layer dominating the alphamap around it (checked where the cells
+        // around agree; along a border it may go either way).
+        int Dominant(int column, int row) => data.GetAlphamapWeight(Math.Clamp(column, 0, 15), Math.Clamp(row, 0, 15), 0) >= 0.5f ? 0 : 1;
+        int checkedTriangles = 0;
         for (int s = 0; s < 2; s++)
         {
             var idx = mesh.GetIndices(s);
-            for (int t = 0; t < idx.Length; t += 6)
+            for (int t = 0; t < idx.Length; t += 3)
             {
-                var corner = mesh.Vertices[idx[t]];
-                int column = Math.Min((int)((corner.X + 0.3f) / 20f * 16), 15), row = Math.Min((int)((corner.Z + 0.3f) / 20f * 16), 15);
-                Assert.Equal(s, data.GetAlphamapWeight(column, row, 0) >= 0.5f ? 0 : 1);
+                var centre = (mesh.Vertices[idx[t]] + mesh.Vertices[idx[t + 1]] + mesh.Vertices[idx[t + 2]]) / 3f;
+                int column = (int)(centre.X / 20f * 16), row = (int)(centre.Z / 20f * 16);
+                int layer = Dominant(column, row);
+                bool settled = true;
+                for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++) settled &= Dominant(column + dx, row + dy) == layer;
+                if (!settled) continue;
+                Assert.Equal(layer, s);
+                checkedTriangles++;
             }
         }
+        Assert.True(checkedTriangles > mesh.TriangleCount / 8, $"{checkedTriangles} of {mesh.TriangleCount}");
         Assert.Equal((n - 1) * (n - 1) * 2, mesh.TriangleCount);
     }
 
