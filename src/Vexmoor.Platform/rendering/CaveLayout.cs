@@ -36,6 +36,12 @@ public sealed class CaveLayout
     /// </summary>
     public Bounds Bounds { get; set; } = Bounds.FromMinMax(new Vector3(-10f), new Vector3(10f));
 
+    /// <summary>
+    /// Hang skirts of rock from the mesh's edges at junctions, hiding the crack towards a neighbour meshed on another
+    /// grid (a different cell size or grid alignment). Neighbours on the same grid meet exactly and need none.
+    /// </summary>
+    public bool Skirts { get; set; } = true;
+
     public List<CaveChamber> Chambers { get; } = new();
     public List<CavePassage> Passages { get; } = new();
     public List<CavePillar> Pillars { get; } = new();

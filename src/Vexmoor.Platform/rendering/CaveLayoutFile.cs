@@ -17,7 +17,7 @@ internal static class CaveLayoutFile
         var file = ctx.ContentPath;
         using var doc = JsonFile.Read(ctx.Store.Content, file);
         var p = JsonFile.Properties(doc.RootElement, file, "$", "a cave layout",
-            "name", "seed", "cell", "roughness", "noiseScale", "floorRoughness", "blend", "bounds",
+            "name", "seed", "cell", "roughness", "noiseScale", "floorRoughness", "blend", "skirts", "bounds",
             "chambers", "passages", "pillars", "blocks", "junctions", "patches");
         var layout = new CaveLayout { Name = p.TryGetValue("name", out var n) ? Text(n, file, "$.name") : Path.GetFileName(file)[..^Suffix.Length] };
         if (p.TryGetValue("seed", out var s)) layout.Seed = Integer(s, file, "$.seed", int.MinValue, int.MaxValue);
@@ -26,6 +26,7 @@ internal static class CaveLayoutFile
         if (p.TryGetValue("noiseScale", out var ns)) layout.NoiseScale = Number(ns, file, "$.noiseScale", 0.001f, 10f);
         if (p.TryGetValue("floorRoughness", out var fr)) layout.FloorRoughness = Number(fr, file, "$.floorRoughness", 0f, 2f);
         if (p.TryGetValue("blend", out var b)) layout.Blend = Number(b, file, "$.blend", 0.01f, 20f);
+        if (p.TryGetValue("skirts", out var sk)) layout.Skirts = Bool(sk, file, "$.skirts");
         if (!p.TryGetValue("bounds", out var bounds)) throw new SceneFileException(file, "$.bounds", "a cave layout needs its \"bounds\": {\"min\": [x, y, z], \"max\": [x, y, z]}");
         layout.Bounds = ReadBox(bounds, file, "$.bounds");
 

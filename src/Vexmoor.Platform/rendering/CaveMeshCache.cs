@@ -70,7 +70,7 @@ public static class CaveMeshCache
         ulong h = NavHash.Mix(NavHash.Seed, (ulong)MesherVersion);
         foreach (char ch in name) h = NavHash.Mix(h, ch);
         h = NavHash.Mix(h, (ulong)(uint)layout.Seed);
-        h = Mix(h, layout.CellSize, layout.Roughness, layout.NoiseScale, layout.FloorRoughness, layout.Blend);
+        h = Mix(h, layout.CellSize, layout.Roughness, layout.NoiseScale, layout.FloorRoughness, layout.Blend, layout.Skirts ? 1f : 0f);
         h = Mix(h, layout.Bounds.Min);
         h = Mix(h, layout.Bounds.Max);
         h = Mix(h, part.Min);

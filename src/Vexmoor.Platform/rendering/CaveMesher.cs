@@ -206,9 +206,74 @@ public static class CaveMesher
                 colors[i] = new Color(shade, shade, shade);
                 uvs[i] = new Vector2(p.X + p.Z, p.Y) * 0.5f;
             });
+            if (layout.Skirts && layout.Junctions.Count > 0)
+                AddSkirts(layout, floorLists, ref verts, ref normals, ref colors, ref uvs);
             var mesh = new Mesh(name) { Vertices = verts, Normals = normals, Colors = colors, UV = uvs, SubMeshCount = patches.Count > 0 ? 3 : 2 };
             for (int s = 0; s < mesh.SubMeshCount; s++) mesh.SetIndices(floorLists[s].ToArray(), s);
             return mesh;
+        }
+
+        /// <summary>
+        /// Where the mesh ends at a junction, a skirt of rock hangs from its edge into the solid side (both faces), so a
+        /// neighbour sampled on another grid, whose surface lies a little off this one, shows rock in the crack
+        /// between them rather than the void behind.
+        /// </summary>
+        private void AddSkirts(CaveLayout layout, List<int>[] lists, ref Vector3[] verts, ref Vector3[] normals, ref Color[] colors, ref Vector2[] uvs)
+        {
+            // Each edge with the third corner of a triangle using it; an edge used once is on the mesh's border.
+            var uses = new Dictionary<(int, int), (int Count, int Third)>();
+            foreach (var list in lists)
+                for (int t = 0; t < list.Count; t += 3)
+                    for (int e = 0; e < 3; e++)
+                    {
+                        int a = list[t + e], b = list[t + (e + 1) % 3], c = list[t + (e + 2) % 3];
+                        var key = a < b ? (a, b) : (b, a);
+                        uses[key] = (uses.GetValueOrDefault(key).Count + 1, c);
+                    }
+            var pv = new List<Vector3>(verts);
+            var pn = new List<Vector3>(normals);
+            var pc = new List<Color>(colors);
+            var pu = new List<Vector2>(uvs);
+            float depth = 1.5f * cell;
+            var walls = lists[0];
+            foreach (var (edge, use) in uses)
+            {
+                var (a, b) = edge;
+                if (use.Count != 1 || !NearJunction((verts[a] + verts[b]) * 0.5f, layout.Junctions)) continue;
+                // Leaning the skirt's normals out across the border keeps them off its own plane (the renderer's
+                // relief needs a normal that is not in the face).
+                var along = verts[b] - verts[a];
+                var across = (verts[a] + verts[b]) * 0.5f - verts[use.Third];
+                across = (across - along * (Vector3.Dot(across, along) / MathF.Max(along.LengthSquared(), 1e-12f))).NormalizedOrZero();
+                int top = pv.Count;
+                foreach (int i in new[] { a, b })
+                {
+                    var n = (normals[i] + across).NormalizedOrZero();
+                    pv.Add(verts[i]); pv.Add(verts[i] - normals[i] * depth);
+                    pn.Add(n); pn.Add(n);
+                    pc.Add(colors[i]); pc.Add(colors[i]);
+                    pu.Add(uvs[i]); pu.Add(uvs[i]);
+                }
+                int a1 = top, a2 = top + 1, b1 = top + 2, b2 = top + 3;
+                // Both windings: the crack may be seen from either side.
+                walls.AddRange(new[] { a1, b1, b2, a1, b2, a2, a1, b2, b1, a1, a2, b2 });
+            }
+            verts = pv.ToArray();
+            normals = pn.ToArray();
+            colors = pc.ToArray();
+            uvs = pu.ToArray();
+        }
+
+        private static bool NearJunction(Vector3 p, List<CaveJunction> junctions)
+        {
+            foreach (var j in junctions)
+            {
+                var centre = j.Floor + Vector3.UnitY * (CavePassage.CentreHeight * j.Radius);
+                var offset = p - centre;
+                float along = Vector3.Dot(offset, j.Direction);
+                if (MathF.Abs(along) < 2.5f && (offset - j.Direction * along).Length() < j.Radius + 1.5f) return true;
+            }
+            return false;
         }
 
         // Ambient occlusion from the field: how much rock lies close in front of the surface along its normal.

@@ -51,25 +51,64 @@ public class CaveMesherTests
         Assert.Equal(whole.TriangleCount, west.TriangleCount + east.TriangleCount);
         Assert.Equal(0, OpenEdges(Placed(west, Vector3.Zero).Concat(Placed(east, Vector3.Zero)).ToList()));
 
-        // A hall whose passage leaves through its north face, and a room (in its own frame) whose passage enters
-        // through its south face at the same junction, placed 12 m further north.
-        var hall = new CaveLayout { Name = "Hall", Seed = 2, CellSize = 0.5f, Bounds = Bounds.FromMinMax(new Vector3(-6f, -2f, -6f), new Vector3(6f, 7f, 12f)) };
+        // Two layouts on one grid meeting at a junction (skirts off: they meet exactly and need none).
+        var (hall, room) = HallAndRoom(0.5f, 0.5f, skirts: false);
+        var joined = Placed(CaveMesher.Build(hall), Vector3.Zero).Concat(Placed(CaveMesher.Build(room), new Vector3(0f, 0f, 12f))).ToList();
+        Assert.Equal(0, OpenEdges(joined));
+        // On its own, each is open where the junction leaves its bounds.
+        Assert.True(OpenEdges(Placed(CaveMesher.Build(room), Vector3.Zero)) > 10);
+    }
+
+    [Fact]
+    public void Skirts_close_the_view_between_neighbours_meshed_on_different_grids()
+    {
+        Assert.Equal(0, EscapingRays(skirts: true));
+        // Without them, looking along the tunnel at the seam some lines of sight slip between the two surfaces.
+        Assert.True(EscapingRays(skirts: false) > 0);
+
+        static int EscapingRays(bool skirts)
+        {
+            using var host = new HeadlessHost();
+            var (hall, room) = HallAndRoom(0.5f, 1f, skirts);
+            foreach (var (layout, at) in new[] { (hall, Vector3.Zero), (room, new Vector3(0f, 0f, 12f)) })
+            {
+                var obj = new SceneObject(layout.Name) { Position = at };
+                obj.AddComponent<MeshCollider>().SharedMesh = CaveMesher.Build(layout);
+                host.Scene.Add(obj);
+            }
+            host.Step();
+            int escaped = 0;
+            // From the axis on either side of the seam, glancing at the walls around it: in a closed cave every line
+            // of sight ends on rock.
+            foreach (float from in new[] { 9.5f, 14.5f })
+            for (int k = 0; k < 72; k++)
+            for (int tilt = 8; tilt <= 40; tilt += 8)
+            {
+                float a = k / 72f * MathF.Tau, t = tilt * MathX.Deg2Rad, towards = from < 12f ? 1f : -1f;
+                var dir = new Vector3(MathF.Cos(a) * MathF.Sin(t), MathF.Sin(a) * MathF.Sin(t), towards * MathF.Cos(t));
+                if (!host.Physics.Raycast(new Vector3(0f, 0.8f, from), dir, out _, 40f)) escaped++;
+            }
+            return escaped;
+        }
+    }
+
+    // A hall whose passage leaves through its north face, and a room (in its own frame) whose passage enters through
+    // its south face at the same junction, to be placed 12 m further north.
+    private static (CaveLayout Hall, CaveLayout Room) HallAndRoom(float hallCell, float roomCell, bool skirts)
+    {
+        var hall = new CaveLayout { Name = "Hall", Seed = 2, CellSize = hallCell, Skirts = skirts, Bounds = Bounds.FromMinMax(new Vector3(-6f, -2f, -6f), new Vector3(6f, 7f, 12f)) };
         hall.Chambers.Add(new CaveChamber { Size = new Vector3(8f, 5f, 8f) });
         var toJunction = new CavePassage { Radius = 1.5f };
         toJunction.Path.AddRange(new[] { new Vector3(0f, 0f, 3f), new Vector3(1f, 0f, 7f), new Vector3(0f, 0f, 9f) });
         hall.Passages.Add(toJunction);
         hall.Junctions.Add(new CaveJunction { Floor = new Vector3(0f, 0f, 12f), Axis = 'z', Radius = 1.5f });
-        var room = new CaveLayout { Name = "Room", Seed = 9, CellSize = 0.5f, Bounds = Bounds.FromMinMax(new Vector3(-6f, -2f, 0f), new Vector3(6f, 7f, 14f)) };
+        var room = new CaveLayout { Name = "Room", Seed = 9, CellSize = roomCell, Skirts = skirts, Bounds = Bounds.FromMinMax(new Vector3(-6f, -2f, 0f), new Vector3(6f, 7f, 14f)) };
         room.Junctions.Add(new CaveJunction { Floor = Vector3.Zero, Axis = 'z', Radius = 1.5f });
         var fromJunction = new CavePassage { Radius = 1.5f };
         fromJunction.Path.AddRange(new[] { new Vector3(0f, 0f, 3f), new Vector3(-1f, 0f, 6f) });
         room.Passages.Add(fromJunction);
         room.Chambers.Add(new CaveChamber { Floor = new Vector3(0f, 0f, 9f), Size = new Vector3(7f, 4f, 7f) });
-
-        var joined = Placed(CaveMesher.Build(hall), Vector3.Zero).Concat(Placed(CaveMesher.Build(room), new Vector3(0f, 0f, 12f))).ToList();
-        Assert.Equal(0, OpenEdges(joined));
-        // On its own, each is open where the junction leaves its bounds.
-        Assert.True(OpenEdges(Placed(CaveMesher.Build(room), Vector3.Zero)) > 10);
+        return (hall, room);
     }
 
     [Fact]
