@@ -57,6 +57,14 @@ public static class DesktopApp
             Console.Error.WriteLine($"Scene '{sceneName}' is not known. Test scenes: {string.Join(", ", TestSceneCatalog.Names())}.");
             return 2;
         }
+        // Every settings file is read before the window opens: a missing or broken one stops the start with one
+        // line naming the file and the place, rather than a game without controls or a failure in some frame.
+        var failures = engine.LoadSettings();
+        if (failures.Count > 0)
+        {
+            foreach (var failure in failures) Log.Error($"Vexmoor cannot start: {failure.Message}");
+            return 1;
+        }
         var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
         engine.AttachInputDevices(devices);
 
@@ -95,9 +103,14 @@ public static class DesktopApp
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Scene '{sceneName}' loaded in {Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds:0} ms"));
             return Loop(engine, options, devices, renderer, ui, fonts, sceneName);
         }
-        catch (Exception e) when (e is InvalidDataException or FileNotFoundException or ContentPathException)
+        catch (Exception e) when (e is InvalidDataException or FileNotFoundException or ContentPathException or ContentFileException)
         {
             Log.Error(e.Message);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            ReportCrash(engine, e);
             return 1;
         }
         finally
@@ -184,6 +197,17 @@ public static class DesktopApp
             return 1;
         }
         return 0;
+    }
+
+    // One line on the console; the stack trace goes to the log file only, for a bug report.
+    private static void ReportCrash(Engine engine, Exception e)
+    {
+        var logger = engine.Logger;
+        bool console = logger.WriteToConsole;
+        logger.WriteToConsole = false;
+        logger.Write(LogLevel.Error, $"Vexmoor stopped: {e}");
+        logger.WriteToConsole = console;
+        Console.Error.WriteLine($"[Error] Vexmoor stopped: {e.GetType().Name}: {e.Message} (details in {Logger.DefaultFilePath()})");
     }
 
     // Holds the main camera at a chosen pose, its own scripts switched off so that nothing moves it.

@@ -21,6 +21,7 @@ public static class GameTypes
         // interaction/
 
         // inventory/
+        types.RegisterData<ItemObject>();
 
         // world/
 

@@ -147,5 +147,21 @@ internal sealed class GameRig : IDisposable
 
     public IEnumerable<string> Errors => Host.LogTexts(LogLevel.Error);
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>
+    /// Destroys the scene's objects first, so singletons of the game (a static Instance) let go of this engine's
+    /// components before the next test's engine creates its own.
+    /// </summary>
+    public void Dispose()
+    {
+        try
+        {
+            foreach (var root in Scene.RootObjects.ToList()) Engine.Destroy(root);
+            foreach (var root in Engine.PersistentScene.RootObjects.ToList()) Engine.Destroy(root);
+            Step();
+        }
+        finally
+        {
+            Host.Dispose();
+        }
+    }
 }

@@ -17,6 +17,7 @@ public static class TestSceneCatalog
         (UiTestScene.Name, UiTestScene.Build),
         (PlayerTestScene.Name, scene => PlayerTestScene.Build(scene, walk: false)),
         (PlayerTestScene.WalkName, scene => PlayerTestScene.Build(scene, walk: true)),
+        (PlayerTestScene.ModulesName, scene => PlayerTestScene.Build(scene, walk: false, PlayerTestScene.ModulesStart, 90f)),
         (SoundTestScene.Name, SoundTestScene.Build),
     };
 
@@ -24,7 +25,11 @@ public static class TestSceneCatalog
     public static void Register(Engine engine)
     {
         GameTypes.Register(engine);
+        // The small props of the test scenes, for their scene files.
+        engine.Types.RegisterComponentsFrom(typeof(TestSceneCatalog).Assembly);
         foreach (var (name, build) in CodeScenes) engine.Scenes.Register(name, build);
+        // The player's course cannot be walked without its footstep set: read with the settings, before the first frame.
+        engine.RequireAsset<FootstepAsset>(PlayerTestScene.FootstepsPath);
 
         var folder = FindFolder();
         if (folder is null) return;

@@ -17,6 +17,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly SurfaceShader surface;
     private readonly SkyPass sky;
     private readonly PostEffect post;
+    private readonly HighlightPass highlights = new();
     private readonly Raylib_cs.Shader skyShader;
     private Raylib_cs.Material surfaceMaterial;
     private readonly Material fallbackMaterial = new("Default") { Color = new Color(0.6f, 0.6f, 0.6f) };
@@ -159,6 +160,7 @@ public sealed class RaylibRenderer : IDisposable
         lastTexture = null;
         lastChosenCount = -1;
         for (int i = 0; i < opaqueCount; i++) Draw(ref opaque[i]);
+        DrawHighlights(world, frustum);
 
         if (cam.ClearMode == CameraClearMode.Skybox && settings.Skybox is { } skyMaterial)
         {
@@ -181,6 +183,17 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.EndMode3D();
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
+    }
+
+    // The highlight effects over the opaque surfaces; they change the shader's material values and the culling.
+    private void DrawHighlights(RenderWorld world, in Frustum frustum)
+    {
+        int calls = highlights.Draw(world, frustum, meshes, surface, ref surfaceMaterial, Textures);
+        if (calls == 0) return;
+        DrawCalls += calls;
+        lastMaterial = null;
+        lastTexture = null;
+        lastDoubleSided = false;
     }
 
     /// <summary>Segments drawn over the scene this frame (the navigation surface and paths when switched on); game frame.</summary>

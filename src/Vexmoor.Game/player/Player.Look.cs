@@ -64,16 +64,21 @@ public partial class Player
     public void LoadSensitivy()
     {
         if (!sensitivitySlider) return;
-        sensitivitySlider!.Value = Engine.Prefs.GetFloat(SensitivityKey, DefaultSensitivity);
+        var prefs = Engine.Prefs;
+        float stored = prefs.GetFloat(SensitivityKey, DefaultSensitivity);
+        sensitivitySlider!.Value = stored;
+        // A stored value outside the slider's range is kept as the slider holds it, below the range as above it.
+        if (prefs.HasKey(SensitivityKey) && sensitivitySlider.Value != stored) prefs.SetFloat(SensitivityKey, sensitivitySlider.Value);
     }
 
-    /// <summary>Stores the slider's value as the sensitivity, written through so it survives a crash or a kill.</summary>
+    /// <summary>
+    /// Stores the slider's value as the sensitivity. Called on every change of a drag, so it only sets the value:
+    /// the store writes it a moment later, off the frame.
+    /// </summary>
     public void SaveSensitivy()
     {
         if (!sensitivitySlider) return;
-        var prefs = Engine.Prefs;
-        prefs.SetFloat(SensitivityKey, sensitivitySlider!.Value);
-        prefs.Flush();
+        Engine.Prefs.SetFloat(SensitivityKey, sensitivitySlider!.Value);
     }
 
     /// <summary>Bound in the scene to the slider's value-changed notification: every change is stored at once.</summary>

@@ -23,28 +23,29 @@ internal static class AnimationFiles
 
     private static T Cached<T>(ContentPaths content, string contentPath, Func<T> load) where T : class
     {
-        string full;
-        try { full = content.Resolve(contentPath); }
-        catch (ContentPathException e) { throw new AnimationFileException(contentPath, "$", e.Message, e); }
-        var stamp = File.Exists(full) ? File.GetLastWriteTimeUtc(full) : default;
+        string real;
+        DateTime stamp;
+        try
+        {
+            real = content.ResolveBoth(contentPath).Real;
+            stamp = File.Exists(real) ? File.GetLastWriteTimeUtc(real) : default;
+        }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason) { throw new AnimationFileException(contentPath, "$", reason, e); }
         lock (Gate)
         {
-            if (Cache.TryGetValue(full, out var hit) && hit.Stamp == stamp && hit.Value is T value) return value;
+            if (Cache.TryGetValue(real, out var hit) && hit.Stamp == stamp && hit.Value is T value) return value;
         }
         var loaded = load();
-        lock (Gate) Cache[full] = (stamp, loaded);
+        lock (Gate) Cache[real] = (stamp, loaded);
         return loaded;
     }
 
     private static byte[] ReadBytes(ContentPaths content, string contentPath)
     {
-        string full;
-        try { full = content.Resolve(contentPath); }
-        catch (ContentPathException e) { throw new AnimationFileException(contentPath, "$", e.Message, e); }
-        try { return File.ReadAllBytes(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { return content.ReadBytes(contentPath, ContentPaths.MaxJsonBytes); }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason)
         {
-            throw new AnimationFileException(contentPath, "$", e is FileNotFoundException ? "file not found" : $"cannot be read: {e.Message}", e);
+            throw new AnimationFileException(contentPath, "$", reason, e);
         }
     }
 
@@ -76,7 +77,7 @@ internal static class AnimationFiles
             Expect(root, JsonValueKind.Object, "$");
             foreach (var p in root.EnumerateObject())
                 if (p.Name is not ("name" or "parameters" or "defaultState" or "states" or "transitions"))
-                    throw Fault($"$.{p.Name}", "unknown property (expected name, parameters, defaultState, states, transitions)");
+                    throw Fault("$" + JsonSyntax.Member(p.Name), "unknown property (expected name, parameters, defaultState, states, transitions)");
 
             var c = new AnimatorController(root.TryGetProperty("name", out var n) ? Text(n, "$.name") : defaultName);
             if (root.TryGetProperty("parameters", out var ps))
@@ -126,7 +127,8 @@ internal static class AnimationFiles
                 if (ce.ValueKind == JsonValueKind.String)
                 {
                     if (content is null) throw Fault(at + ".clip", "clip files can only be named in a controller loaded from content");
-                    clip = LoadClipCached(content, ce.GetString()!);
+                    try { clip = LoadClipCached(content, ce.GetString()!); }
+                    catch (AnimationFileException inClip) { throw Fault(at + ".clip", "in " + inClip.Message, inClip); }
                 }
                 else clip = Clip(ce, at + ".clip", name);
             }

@@ -19,14 +19,18 @@ public sealed class AssetLoadContext
     /// <summary>The file on disk (already checked to lie inside the content folder).</summary>
     public string FullPath { get; }
 
+    private ContentPaths Content => Store.Content;
+
     /// <summary>The type the caller asked for (the loader's own type or a base of it).</summary>
     public Type RequestedType { get; }
 
-    public string ReadText() => File.ReadAllText(FullPath);
+    /// <summary>The file's text, read with the content folder's checks (a regular file, within the size limit).</summary>
+    public string ReadText() => Content.ReadText(ContentPath);
 
-    public byte[] ReadBytes() => File.ReadAllBytes(FullPath);
+    /// <summary>The file's bytes, read with the content folder's checks (a regular file, within the size limit).</summary>
+    public byte[] ReadBytes() => Content.ReadBytes(ContentPath);
 
-    public Stream OpenRead() => File.OpenRead(FullPath);
+    public Stream OpenRead() => new MemoryStream(ReadBytes(), writable: false);
 
     /// <summary>Loads another asset this one depends on (cached like any other).</summary>
     public T Load<T>(string contentPath) where T : class => Store.Load<T>(contentPath);

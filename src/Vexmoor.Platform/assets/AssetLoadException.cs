@@ -1,16 +1,24 @@
 namespace Vexmoor.Platform;
 
-/// <summary>An asset could not be loaded: no loader for its kind, the wrong type, a loader failure, or a cycle.</summary>
-public sealed class AssetLoadException : Exception
+/// <summary>
+/// An asset could not be loaded: a refused or missing file, no loader for its kind, the wrong type, a loader
+/// failure, a cycle, or nesting too deep. The place is the file's root ("$") unless the loader names another.
+/// </summary>
+public sealed class AssetLoadException : ContentFileException
 {
     public AssetLoadException(string contentPath, string reason, Exception? inner = null)
-        : base($"{contentPath}: {reason}", inner)
-    {
-        ContentPath = contentPath;
-        Reason = reason;
-    }
+        : this(contentPath, "$", reason, inner) { }
 
-    public string ContentPath { get; }
+    public AssetLoadException(string contentPath, string jsonPath, string reason, Exception? inner)
+        : base(contentPath, jsonPath, reason, inner) { }
 
-    public string Reason { get; }
+    /// <summary>The reason of a missing file.</summary>
+    public const string NotFound = "file not found";
+
+    public string ContentPath => FilePath;
+
+    public string Reason => Problem;
+
+    /// <summary>True when the file does not exist (as opposed to being bad).</summary>
+    public bool FileMissing => Problem == NotFound;
 }

@@ -39,14 +39,20 @@ public sealed class AssetStore
 
     public T Load<T>(string contentPath) where T : class => (T)Load(typeof(T), contentPath);
 
+    /// <summary>How deep assets may load one another (a template naming a template naming an item...).</summary>
+    public const int MaxNesting = 32;
+
     /// <summary>
-    /// The asset at a content path, loaded on first use. Throws <see cref="ContentPathException"/> for a path
-    /// leaving content/, <see cref="FileNotFoundException"/> for a missing file, <see cref="SceneFileException"/>
-    /// for a bad JSON file and <see cref="AssetLoadException"/> for anything else.
+    /// The asset at a content path, loaded on first use. Throws only <see cref="ContentFileException"/>s:
+    /// <see cref="SceneFileException"/> for a bad JSON file, the loader's own kind for other files, and
+    /// <see cref="AssetLoadException"/> for the rest (a refused or missing file, a cycle, nesting deeper than
+    /// <see cref="MaxNesting"/>, a loader's unexpected failure).
     /// </summary>
     public object Load(Type type, string contentPath)
     {
-        var full = Content.Resolve(contentPath);
+        string full;
+        try { full = Content.Resolve(contentPath); }
+        catch (ContentPathException e) { throw new AssetLoadException(contentPath ?? "", e.Message, e); }
         var key = Key(full);
         if (cache.TryGetValue(key, out var cached))
         {
@@ -54,9 +60,11 @@ public sealed class AssetStore
                 ? cached
                 : throw new AssetLoadException(key, $"is a {cached.GetType().Name} asset, not {type.Name}");
         }
-        if (!File.Exists(full)) throw new FileNotFoundException($"Content file not found: {key}", full);
         if (loading.Contains(key))
             throw new AssetLoadException(key, $"refers to itself ({string.Join(" -> ", loading.SkipWhile(p => p != key))} -> {key})");
+        if (loading.Count >= MaxNesting)
+            throw new AssetLoadException(key, $"assets nest more than {MaxNesting} deep ({loading[0]} -> ... -> {loading[^1]} -> {key})");
+        if (!Content.Exists(contentPath)) throw new AssetLoadException(key, AssetLoadException.NotFound);
 
         loading.Add(key);
         int mark = added.Count;
@@ -99,7 +107,11 @@ public sealed class AssetStore
     /// <summary>Whether <paramref name="instance"/> is a loaded asset (shared by everything naming its file).</summary>
     internal static bool IsSharedAsset(object instance, out string contentPath) => SharedInstances.TryGetValue(instance, out contentPath!);
 
-    public bool IsLoaded(string contentPath) => cache.ContainsKey(Key(Content.Resolve(contentPath)));
+    public bool IsLoaded(string contentPath)
+    {
+        try { return cache.ContainsKey(Key(Content.Resolve(contentPath))); }
+        catch (ContentPathException) { return false; }
+    }
 
     /// <summary>Drops every cached asset (a later load reads the files again).</summary>
     public void Clear()
@@ -116,22 +128,23 @@ public sealed class AssetStore
         foreach (var l in loaders)
             if (key.EndsWith(l.Kind, StringComparison.OrdinalIgnoreCase) && (best is null || l.Kind.Length > best.Kind.Length)) best = l;
 
-        if (best is null)
-        {
-            if (key.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return LoadData(ctx);
+        if (best is null && !key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
             throw new AssetLoadException(key, "no loader is registered for this kind of file");
-        }
-        if (!type.IsAssignableFrom(best.Type) && !best.Type.IsAssignableFrom(type))
+        if (best is not null && !type.IsAssignableFrom(best.Type) && !best.Type.IsAssignableFrom(type))
             throw new AssetLoadException(key, $"is a {best.Type.Name} asset, not {type.Name}");
 
         object asset;
         try
         {
-            asset = best.Load(ctx);
+            // Deep chains of files end in a named error rather than in the stack running out.
+            System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
+            asset = best is null ? LoadData(ctx) : best.Load(ctx);
         }
-        catch (Exception e) when (e is not (SceneFileException or AssetLoadException or ContentPathException or FileNotFoundException))
+        catch (Exception e) when (e is not ContentFileException)
         {
-            throw new AssetLoadException(key, $"loading failed: {e.Message}", e);
+            throw JsonFile.ReadFailure(e) is { } reason
+                ? new AssetLoadException(key, reason, e)
+                : new AssetLoadException(key, $"loading failed: {e.Message}", e);
         }
         return type.IsInstanceOfType(asset) ? asset : throw new AssetLoadException(key, $"is a {asset.GetType().Name} asset, not {type.Name}");
     }
@@ -173,6 +186,7 @@ public sealed class AssetStore
         var compiler = new SceneFileCompiler(ctx.ContentPath, Types, this, allowObjectRefs: true);
         plan = compiler.CompileObject(root, "$");
         compiler.CheckReferences();
+        plan.Weight = compiler.Units;
         templatePlans[ctx.ContentPath] = plan;
         return template;
     }
@@ -180,7 +194,9 @@ public sealed class AssetStore
     /// <summary>The checked object plan of a template file, for placing instances (with overrides) in other files.</summary>
     internal ObjectPlan LoadTemplatePlan(string contentPath)
     {
-        var key = Key(Content.Resolve(contentPath));
+        string key;
+        try { key = Key(Content.Resolve(contentPath)); }
+        catch (ContentPathException e) { throw new AssetLoadException(contentPath, e.Message, e); }
         if (loading.Contains(key))
             throw new AssetLoadException(key, $"contains an instance of itself ({string.Join(" -> ", loading.SkipWhile(p => p != key))} -> {key})");
         Load<Template>(contentPath);

@@ -13,6 +13,7 @@ public sealed partial class Engine
     partial void RegisterAudioAssets(AssetStore store);
     partial void RegisterUiAssets(AssetStore store);
     partial void RegisterRenderingAssets(AssetStore store);
+    partial void RegisterFacilityAssets(AssetStore store);
     partial void RegisterUiValues(TypeRegistry registry);
 
     private AssetStore NewAssetStore()
@@ -21,6 +22,7 @@ public sealed partial class Engine
         RegisterAudioAssets(store);
         RegisterUiAssets(store);
         RegisterRenderingAssets(store);
+        RegisterFacilityAssets(store);
         return store;
     }
 

@@ -14,10 +14,11 @@ public sealed class TypeRegistry
     private readonly Dictionary<string, Type> dataTypes = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Func<JsonElement, object?>> converters = new();
 
-    /// <summary>Starts with the engine's own public components (lights, colliders, audio sources...).</summary>
+    /// <summary>Starts with the engine's own public components (lights, colliders, audio sources...) and data types (conversations).</summary>
     public TypeRegistry()
     {
         RegisterComponentsFrom(typeof(Component).Assembly);
+        RegisterData<Conversation>();
     }
 
     /// <summary>

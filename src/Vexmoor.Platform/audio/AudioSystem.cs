@@ -13,7 +13,7 @@ public sealed class AudioSystem
     public AudioSystem(ContentPaths content, int bufferFrames = AudioMixer.DefaultBufferFrames)
     {
         Mixer = new AudioMixer(bufferFrames);
-        Sounds = new SoundLibrary(content.Root);
+        Sounds = new SoundLibrary(content);
     }
 
     public AudioMixer Mixer { get; }

@@ -14,22 +14,27 @@ namespace Vexmoor.Platform;
 public sealed class SoundLibrary
 {
     private static readonly string[] Extensions = [SoundRecipe.FileSuffix, ".wav", ".ogg"];
-    private readonly string root;
+    private readonly ContentPaths content;
     private readonly Dictionary<string, SoundClip> byRequest = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SoundClip> bySound = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (SoundRecipe Recipe, string Hash)> recipes = new(StringComparer.Ordinal);
 
-    public SoundLibrary(string contentRoot)
+    public SoundLibrary(string contentRoot) : this(new ContentPaths(contentRoot)) { }
+
+    public SoundLibrary(ContentPaths content)
     {
-        root = Path.GetFullPath(contentRoot);
+        this.content = content;
     }
 
-    public string ContentRoot => root;
+    public string ContentRoot => content.Root;
 
     /// <summary>Folder for rendered recipes, or null (the default) to keep them in memory only.</summary>
     public string? DiskCacheFolder { get; set; }
 
     public int CachedClips => bySound.Count;
+
+    /// <summary>Renders one variant of a recipe. Tests replace it to keep long recipes from being synthesized.</summary>
+    internal Func<SoundRecipe, int, SoundClip> Render { get; set; } = (recipe, variant) => recipe.Render(variant);
 
     /// <summary>The user's cache folder for rendered sounds (XDG_CACHE_HOME on Linux).</summary>
     public static string DefaultDiskCacheFolder()
@@ -85,20 +90,20 @@ public sealed class SoundLibrary
     {
         if (KnownExtension(key) is { } ext)
         {
-            if (!File.Exists(FullPath(key))) throw new SoundFileException(original, $"no such sound file ({FullPath(key)})");
+            if (!Exists(key, original)) throw new SoundFileException(key, "$", "no such sound file");
             return ext == SoundRecipe.FileSuffix ? RecipeOrReference(key) : (key, 0);
         }
         foreach (var e in Extensions)
-            if (File.Exists(FullPath(key + e)))
+            if (Exists(key + e, original))
                 return e == SoundRecipe.FileSuffix ? RecipeOrReference(key + e) : (key + e, 0);
 
         int underscore = key.LastIndexOf('_');
         if (underscore > 0 && int.TryParse(key.AsSpan(underscore + 1), out int variant) && variant >= 1)
         {
             var baseKey = key[..underscore] + SoundRecipe.FileSuffix;
-            if (File.Exists(FullPath(baseKey))) return (baseKey, variant);
+            if (Exists(baseKey, original)) return (baseKey, variant);
         }
-        throw new SoundFileException(original, $"no sound found (looked for {string.Join(", ", Extensions.Select(e => key + e))} under {root})");
+        throw new SoundFileException(original, "$", $"no sound found (looked for {string.Join(", ", Extensions.Select(e => key + e))} in the content folder)");
     }
 
     private static string? KnownExtension(string key) =>
@@ -107,52 +112,52 @@ public sealed class SoundLibrary
     /// <summary>A .sound.json file is a recipe, or {"recipe": "sounds/x.sound.json", "variant": n} naming one variant of one.</summary>
     private (string File, int Variant) RecipeOrReference(string key)
     {
-        var file = FullPath(key);
-        var json = ReadText(file);
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e)
+        using var doc = RecipeParser.ParseDocument(ReadBytes(key, ContentPaths.MaxJsonBytes), key);
+        var r = doc.RootElement;
+        if (!IsReference(r)) return (key, 1);
+        foreach (var p in r.EnumerateObject())
+            if (p.Name is not ("recipe" or "variant" or "comment"))
+                throw new SoundFileException(key, "$" + JsonSyntax.Member(p.Name), "unknown field (a variant reference has 'recipe' and 'variant')");
+        var target = r.GetProperty("recipe");
+        if (target.ValueKind != JsonValueKind.String || !target.GetString()!.EndsWith(SoundRecipe.FileSuffix, StringComparison.OrdinalIgnoreCase))
+            throw new SoundFileException(key, "$.recipe", $"expected the content path of a {SoundRecipe.FileSuffix} recipe");
+        int variant = 1;
+        if (r.TryGetProperty("variant", out var v) && (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out variant) || variant < 1))
+            throw new SoundFileException(key, "$.variant", "expected a whole number from 1");
+        string targetKey;
+        try { targetKey = Normalize(target.GetString()!); }
+        catch (SoundFileException e) { throw new SoundFileException(key, "$.recipe", e.Problem); }
+        if (targetKey == key) throw new SoundFileException(key, "$.recipe", "a variant reference names itself");
+        if (!Exists(targetKey, key, "$.recipe")) throw new SoundFileException(key, "$.recipe", $"no such recipe {targetKey}");
+        // Only one step: a reference to a reference is refused, so references never chain or loop.
+        using (var targetDoc = RecipeParser.ParseDocument(ReadBytes(targetKey, ContentPaths.MaxJsonBytes), targetKey))
         {
-            throw new SoundFileException(file, $"line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}", e);
+            if (IsReference(targetDoc.RootElement))
+                throw new SoundFileException(key, "$.recipe", $"{targetKey} is itself a reference, not a recipe");
         }
-        using (doc)
-        {
-            var r = doc.RootElement;
-            if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("recipe", out var target)) return (key, 1);
-            foreach (var p in r.EnumerateObject())
-                if (p.Name is not ("recipe" or "variant" or "comment"))
-                    throw new SoundFileException(file, $"$.{p.Name}: unknown field (a variant reference has 'recipe' and 'variant')");
-            if (target.ValueKind != JsonValueKind.String || !target.GetString()!.EndsWith(SoundRecipe.FileSuffix, StringComparison.OrdinalIgnoreCase))
-                throw new SoundFileException(file, $"$.recipe: expected the content path of a {SoundRecipe.FileSuffix} recipe");
-            int variant = 1;
-            if (r.TryGetProperty("variant", out var v) && (!v.TryGetInt32(out variant) || variant < 1))
-                throw new SoundFileException(file, "$.variant: expected a whole number from 1");
-            string targetKey;
-            try { targetKey = Normalize(target.GetString()!); }
-            catch (SoundFileException e) { throw new SoundFileException(file, $"$.recipe: {e.Problem}"); }
-            if (!File.Exists(FullPath(targetKey))) throw new SoundFileException(file, $"$.recipe: no such recipe {targetKey}");
-            if (RecipeOrReference(targetKey) != (targetKey, 1))
-                throw new SoundFileException(file, $"$.recipe: {targetKey} is itself a reference, not a recipe");
-            var recipe = GetRecipe(targetKey).Recipe;
-            if (variant > recipe.Variants)
-                throw new SoundFileException(file, $"$.variant: {targetKey} has {recipe.Variants} variant(s), not {variant}");
-            return (targetKey, variant);
-        }
+        var recipe = GetRecipe(targetKey).Recipe;
+        if (variant > recipe.Variants)
+            throw new SoundFileException(key, "$.variant", $"{targetKey} has {recipe.Variants} variant(s), not {variant}");
+        return (targetKey, variant);
     }
+
+    private static bool IsReference(JsonElement root) => root.ValueKind == JsonValueKind.Object && root.TryGetProperty("recipe", out _);
 
     private SoundClip Decode(string key)
     {
-        var file = FullPath(key);
-        return key.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? WavFile.Load(file) : OggFile.Load(file);
+        var bytes = ReadBytes(key, ContentPaths.MaxFileBytes);
+        var name = Path.GetFileNameWithoutExtension(key);
+        if (key.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return WavFile.Decode(bytes, key, name);
+        using var stream = new MemoryStream(bytes, writable: false);
+        return OggFile.Decode(stream, key, name);
     }
 
     private (SoundRecipe Recipe, string Hash) GetRecipe(string key)
     {
         if (recipes.TryGetValue(key, out var entry)) return entry;
-        var file = FullPath(key);
-        var json = ReadText(file);
-        var recipe = SoundRecipe.Parse(json, file);
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes($"{RecipeRenderer.Version}\n{json}")))[..16].ToLowerInvariant();
+        var json = ReadBytes(key, ContentPaths.MaxJsonBytes);
+        var recipe = SoundRecipe.Parse(json, key);
+        var hash = Convert.ToHexString(SHA256.HashData([.. Encoding.UTF8.GetBytes($"{RecipeRenderer.Version}\n"), .. json]))[..16].ToLowerInvariant();
         entry = (recipe, hash);
         recipes[key] = entry;
         return entry;
@@ -162,26 +167,32 @@ public sealed class SoundLibrary
     {
         var (recipe, hash) = GetRecipe(key);
         if (variant > recipe.Variants)
-            throw new SoundFileException(FullPath(key), $"has {recipe.Variants} variant(s), not {variant}");
-        if (DiskCacheFolder == null) return recipe.Render(variant);
+            throw new SoundFileException(key, "$.variants", $"has {recipe.Variants} variant(s), not {variant}");
+        if (DiskCacheFolder == null) return Render(recipe, variant);
 
-        var cacheFile = Path.Combine(DiskCacheFolder, $"{recipe.Name}_{variant}_{hash}.wav");
+        // The recipe's name is checked to be plain, and the file must land in the cache folder itself.
+        var cacheName = $"{recipe.Name}_{variant}_{hash}.wav";
+        var folder = Path.GetFullPath(DiskCacheFolder);
+        var cacheFile = Path.GetFullPath(Path.Combine(folder, cacheName));
+        if (Path.GetDirectoryName(cacheFile) != folder.TrimEnd(Path.DirectorySeparatorChar))
+            throw new SoundFileException(key, "$.name", $"'{recipe.Name}' cannot name a cache file");
+        var cache = new ContentPaths(folder, "cache folder");
         if (File.Exists(cacheFile))
         {
             try
             {
-                var cached = WavFile.Load(cacheFile);
+                var cached = WavFile.Decode(cache.ReadBytes(cacheName), cacheFile, recipe.Name);
                 return new SoundClip(recipe.Variants > 1 ? $"{recipe.Name}_{variant}" : recipe.Name, cached.Channels, cached.SampleRate, cached.Data);
             }
-            catch (SoundFileException e)
+            catch (Exception e) when (e is SoundFileException or ContentPathException or IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Sound cache entry unreadable, rendering again: {e.Message}");
             }
         }
-        var clip = recipe.Render(variant);
+        var clip = Render(recipe, variant);
         try
         {
-            Directory.CreateDirectory(DiskCacheFolder);
+            Directory.CreateDirectory(folder);
             var temp = cacheFile + ".tmp";
             File.WriteAllBytes(temp, WavFile.Encode(clip, WavSampleFormat.Float32));
             File.Move(temp, cacheFile, overwrite: true);
@@ -193,12 +204,19 @@ public sealed class SoundLibrary
         return clip;
     }
 
-    private static string ReadText(string file)
+    /// <summary>Whether a content path names a file; a path refused by the content folder is the requested sound's error.</summary>
+    private bool Exists(string key, string requested, string place = "$")
     {
-        try { return File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { return content.Exists(key); }
+        catch (ContentPathException e) { throw new SoundFileException(requested, place, e.Message, e); }
+    }
+
+    private byte[] ReadBytes(string key, long maxBytes)
+    {
+        try { return content.ReadBytes(key, maxBytes); }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason)
         {
-            throw new SoundFileException(file, $"cannot read the file ({e.Message})", e);
+            throw new SoundFileException(key, "$", reason, e);
         }
     }
 
@@ -209,11 +227,9 @@ public sealed class SoundLibrary
         var p = contentPath.Replace('\\', '/').Trim();
         while (p.StartsWith("./", StringComparison.Ordinal)) p = p[2..];
         if (p.Length == 0 || p.StartsWith('/') || Path.IsPathRooted(p) || p.Split('/').Any(s => s is ".." or ""))
-            throw new SoundFileException(contentPath, "a sound path is relative to the content folder, without '..' or empty parts");
-        if (!FullPath(p).StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new SoundFileException(contentPath, "the path leaves the content folder");
+            throw new SoundFileException(contentPath, "$", "a sound path is relative to the content folder, without '..' or empty parts");
+        try { content.Resolve(p); }
+        catch (ContentPathException e) { throw new SoundFileException(contentPath, "$", e.Message, e); }
         return p;
     }
-
-    private string FullPath(string key) => Path.GetFullPath(Path.Combine(root, key));
 }

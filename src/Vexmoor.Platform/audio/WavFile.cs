@@ -10,13 +10,16 @@ public static class WavFile
 {
     private const ushort TagPcm = 1, TagFloat = 3, TagExtensible = 0xFFFE;
 
+    /// <summary>The longest clip decoded, in seconds: longer ones are refused before they are resampled.</summary>
+    public const int MaxSeconds = 600;
+
     public static SoundClip Load(string path)
     {
         byte[] bytes;
-        try { bytes = System.IO.File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { bytes = ContentFileReader.ReadAll(path, path, ContentPaths.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentPathException)
         {
-            throw new SoundFileException(path, $"cannot read the file ({e.Message})", e);
+            throw new SoundFileException(path, "$", $"cannot read the file ({e.Message})", e);
         }
         return Decode(bytes, path, Path.GetFileNameWithoutExtension(path));
     }
@@ -25,11 +28,12 @@ public static class WavFile
     public static SoundClip Decode(ReadOnlySpan<byte> bytes, string file, string clipName)
     {
         if (bytes.Length < 12 || !bytes[..4].SequenceEqual("RIFF"u8) || !bytes.Slice(8, 4).SequenceEqual("WAVE"u8))
-            throw new SoundFileException(file, "not a WAV file (no RIFF/WAVE header at byte 0)");
+            throw new SoundFileException(file, "byte 0", "not a WAV file (no RIFF/WAVE header)");
 
         int channels = 0, sampleRate = 0, bits = 0, blockAlign = 0;
         ushort tag = 0;
         bool haveFormat = false;
+        int formatAt = 12;
         int pos = 12;
         while (pos + 8 <= bytes.Length)
         {
@@ -39,7 +43,7 @@ public static class WavFile
             if (id.SequenceEqual("fmt "u8))
             {
                 if (size < 16 || body + size > bytes.Length)
-                    throw new SoundFileException(file, $"format chunk at byte {pos} is truncated or too short ({size} bytes)");
+                    throw new SoundFileException(file, $"byte {pos}", $"the format chunk is truncated or too short ({size} bytes)");
                 var f = bytes.Slice(body, (int)size);
                 tag = BinaryPrimitives.ReadUInt16LittleEndian(f);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
@@ -49,22 +53,27 @@ public static class WavFile
                 if (tag == TagExtensible)
                 {
                     if (size < 40)
-                        throw new SoundFileException(file, $"extensible format chunk at byte {pos} is too short ({size} bytes)");
+                        throw new SoundFileException(file, $"byte {pos}", $"the extensible format chunk is too short ({size} bytes)");
                     tag = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]); // first field of the sub-format GUID
                 }
                 haveFormat = true;
+                formatAt = pos;
             }
             else if (id.SequenceEqual("data"u8))
             {
                 if (!haveFormat)
-                    throw new SoundFileException(file, $"data chunk at byte {pos} comes before any format chunk");
-                CheckFormat(file, tag, channels, sampleRate, bits, blockAlign);
+                    throw new SoundFileException(file, $"byte {pos}", "the data chunk comes before any format chunk");
+                CheckFormat(file, formatAt, tag, channels, sampleRate, bits, blockAlign);
                 long available = bytes.Length - body;
                 if (size > available)
-                    throw new SoundFileException(file, $"truncated: data chunk at byte {pos} declares {size} bytes but only {available} follow");
+                    throw new SoundFileException(file, $"byte {pos}", $"truncated: the data chunk declares {size} bytes but only {available} follow");
                 if (size % blockAlign != 0)
-                    throw new SoundFileException(file, $"truncated: data chunk at byte {pos} holds {size} bytes, not a whole number of {blockAlign}-byte frames");
+                    throw new SoundFileException(file, $"byte {pos}", $"truncated: the data chunk holds {size} bytes, not a whole number of {blockAlign}-byte frames");
+                if (size / blockAlign > (long)MaxSeconds * sampleRate)
+                    throw new SoundFileException(file, $"byte {pos}", $"the clip is longer than the limit of {MaxSeconds} seconds");
                 var samples = DecodeSamples(bytes.Slice(body, (int)size), tag, bits);
+                int bad = Array.FindIndex(samples, x => !float.IsFinite(x));
+                if (bad >= 0) throw new SoundFileException(file, $"byte {body + (long)bad * (bits / 8)}", "a sample is not a finite number");
                 var clip = new SoundClip(clipName, channels, sampleRate, samples);
                 return ClipResampler.ToRate(clip, AudioMixer.SampleRate);
             }
@@ -72,20 +81,20 @@ public static class WavFile
             if (next > bytes.Length) break;
             pos = (int)next;
         }
-        throw new SoundFileException(file, haveFormat ? "no data chunk" : "no format chunk");
+        throw new SoundFileException(file, "$", haveFormat ? "no data chunk" : "no format chunk");
     }
 
-    private static void CheckFormat(string file, ushort tag, int channels, int rate, int bits, int blockAlign)
+    private static void CheckFormat(string file, int at, ushort tag, int channels, int rate, int bits, int blockAlign)
     {
         bool known = (tag == TagPcm && bits is 8 or 16 or 24 or 32) || (tag == TagFloat && bits is 32 or 64);
         if (!known)
-            throw new SoundFileException(file, $"unsupported sample format (format tag {tag}, {bits} bits); PCM 8/16/24/32-bit and float 32/64 are read");
+            throw new SoundFileException(file, $"byte {at}", $"unsupported sample format (format tag {tag}, {bits} bits); PCM 8/16/24/32-bit and float 32/64 are read");
         if (channels is not (1 or 2))
-            throw new SoundFileException(file, $"{channels} channels; only mono and stereo are read");
+            throw new SoundFileException(file, $"byte {at}", $"{channels} channels; only mono and stereo are read");
         if (rate is < 1000 or > 384000)
-            throw new SoundFileException(file, $"implausible sample rate {rate} Hz");
+            throw new SoundFileException(file, $"byte {at}", $"implausible sample rate {rate} Hz");
         if (blockAlign != channels * bits / 8)
-            throw new SoundFileException(file, $"block align {blockAlign} does not match {channels} channels of {bits} bits");
+            throw new SoundFileException(file, $"byte {at}", $"block align {blockAlign} does not match {channels} channels of {bits} bits");
     }
 
     private static float[] DecodeSamples(ReadOnlySpan<byte> data, ushort tag, int bits)

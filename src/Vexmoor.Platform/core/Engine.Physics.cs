@@ -4,6 +4,8 @@ namespace Vexmoor.Platform;
 public sealed partial class Engine
 {
     private PhysicsWorld? physics;
+    private PhysicsSettings? physicsSettings;
+    private PhysicsSettingsException? physicsSettingsFailure;
 
     /// <summary>The physics world: colliders, bodies, layers and queries.</summary>
     public PhysicsWorld Physics
@@ -12,22 +14,31 @@ public sealed partial class Engine
         {
             if (physics is null)
             {
-                PhysicsSettings settings;
-                try
-                {
-                    settings = PhysicsSettings.Load(Content);
-                }
-                catch (PhysicsSettingsException e)
-                {
-                    // Reported once; the game goes on with the default layers rather than failing in every collider.
-                    Logger.Write(LogLevel.Error, $"Physics settings not used: {e.Message}");
-                    settings = new PhysicsSettings();
-                }
-                physics = new PhysicsWorld(this, settings);
+                physics = new PhysicsWorld(this, ReadPhysicsSettings());
                 DisposeWithEngine(physics);
             }
             return physics;
         }
+    }
+
+    /// <summary>The settings file, read once; a missing or bad one gives the default gravity and layers, reported once.</summary>
+    private PhysicsSettings ReadPhysicsSettings()
+    {
+        if (physicsSettings is not null) return physicsSettings;
+        try
+        {
+            if (!Content.Exists(PhysicsSettings.ContentPath))
+                throw new PhysicsSettingsException(PhysicsSettings.ContentPath, "$", AssetLoadException.NotFound);
+            physicsSettings = PhysicsSettings.Load(Content);
+        }
+        catch (Exception e) when (e is PhysicsSettingsException or ContentPathException)
+        {
+            var failure = e as PhysicsSettingsException ?? new PhysicsSettingsException(PhysicsSettings.ContentPath, "$", e.Message, e);
+            physicsSettings = new PhysicsSettings();
+            physicsSettingsFailure = failure;
+            ReportSettingsFailure(failure, "the default gravity and layers are used");
+        }
+        return physicsSettings;
     }
 
     partial void StepPhysicsCore(float step) => physics?.Step(step);

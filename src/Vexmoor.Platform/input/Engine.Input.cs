@@ -6,12 +6,14 @@ public sealed partial class Engine
 
     private InputService? input;
     private IInputDevices inputDevices = new ScriptedInputDevices();
+    private InputBindings? inputBindings;
+    private InputBindingsException? inputBindingsFailure;
 
     /// <summary>
     /// The game's input over the attached devices (idle scripted devices until a backend attaches its own),
     /// with the bindings of content/input.json. Created on first use.
     /// </summary>
-    public InputService Input => input ??= new InputService(inputDevices, LoadInputBindings());
+    public InputService Input => input ??= new InputService(inputDevices, ReadInputBindings());
 
     /// <summary>Keyboard, mouse and gamepad without the touch controls.</summary>
     public PlainInput PlainInput => Input.Plain;
@@ -29,12 +31,20 @@ public sealed partial class Engine
     // Real time, so that menus shown while the game is paused (time scale 0) still get smoothed axes.
     partial void PollInputCore() => Input.Update(Time.UnscaledDeltaTime);
 
-    /// <exception cref="InputBindingsException">The bindings file is not valid.</exception>
-    private InputBindings LoadInputBindings()
+    /// <summary>The bindings file, read once; a missing or bad one leaves no named axes or buttons.</summary>
+    private InputBindings ReadInputBindings()
     {
-        var path = Content.Resolve(InputBindingsFile);
-        if (File.Exists(path)) return InputBindings.Load(path);
-        Log.Warning($"No input bindings file at {path}; no named axes or buttons are bound.");
-        return new InputBindings([], []);
+        if (inputBindings is not null) return inputBindings;
+        try
+        {
+            inputBindings = InputBindings.Load(Content, InputBindingsFile);
+        }
+        catch (InputBindingsException e)
+        {
+            inputBindings = new InputBindings([], []);
+            inputBindingsFailure = e;
+            ReportSettingsFailure(e, "no named axes or buttons are bound");
+        }
+        return inputBindings;
     }
 }

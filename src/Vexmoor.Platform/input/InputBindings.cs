@@ -32,12 +32,25 @@ public sealed class InputBindings
     public static InputBindings Load(string filePath)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(filePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { bytes = ContentFileReader.ReadAll(filePath, filePath, ContentPaths.MaxJsonBytes); }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason)
         {
-            throw new InputBindingsException(filePath, "$", $"cannot be read: {e.Message}", e);
+            throw new InputBindingsException(filePath, "$", reason, e);
         }
         return Parse(bytes, filePath);
+    }
+
+    /// <summary>The bindings file of the content folder ("input.json").</summary>
+    /// <exception cref="InputBindingsException">The file is missing, refused, cannot be read or is not valid.</exception>
+    public static InputBindings Load(ContentPaths content, string contentPath)
+    {
+        byte[] bytes;
+        try { bytes = content.ReadBytes(contentPath, ContentPaths.MaxJsonBytes); }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason)
+        {
+            throw new InputBindingsException(contentPath, "$", reason, e);
+        }
+        return Parse(bytes, contentPath);
     }
 
     /// <exception cref="InputBindingsException">The text is not valid; <paramref name="source"/> names it in the message.</exception>
@@ -68,7 +81,7 @@ public sealed class InputBindings
             var buttons = new List<ButtonBinding>();
             foreach (var p in root.EnumerateObject())
             {
-                var path = $"$.{p.Name}";
+                var path = "$" + JsonSyntax.Member(p.Name);
                 switch (p.Name)
                 {
                     case "axes": ReadList(p.Value, path, axes, ReadAxis); break;
@@ -93,7 +106,7 @@ public sealed class InputBindings
             var mouse = new List<(MouseAxis, float)>();
             foreach (var p in e.EnumerateObject())
             {
-                var at = $"{path}.{p.Name}";
+                var at = path + JsonSyntax.Member(p.Name);
                 switch (p.Name)
                 {
                     case "name": name = Name(p.Value, at); break;
@@ -145,7 +158,7 @@ public sealed class InputBindings
             var pad = new List<GamepadButton>();
             foreach (var p in e.EnumerateObject())
             {
-                var at = $"{path}.{p.Name}";
+                var at = path + JsonSyntax.Member(p.Name);
                 switch (p.Name)
                 {
                     case "name": name = Name(p.Value, at); break;
@@ -174,7 +187,7 @@ public sealed class InputBindings
                 {
                     case "negative": negative = p.Value; break;
                     case "positive": positive = p.Value; break;
-                    default: throw Fault($"{path}.{p.Name}", "unknown property (expected negative, positive)");
+                    default: throw Fault(path + JsonSyntax.Member(p.Name), "unknown property (expected negative, positive)");
                 }
             }
             if (negative is null && positive is null) throw Fault(path, "needs a negative or a positive side");
@@ -188,7 +201,7 @@ public sealed class InputBindings
             var scale = 1f;
             foreach (var p in e.EnumerateObject())
             {
-                var at = $"{path}.{p.Name}";
+                var at = path + JsonSyntax.Member(p.Name);
                 switch (p.Name)
                 {
                     case "axis": axis = EnumValue<T>(p.Value, at); break;

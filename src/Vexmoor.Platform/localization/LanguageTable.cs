@@ -35,12 +35,25 @@ public sealed class LanguageTable
     public static LanguageTable Load(string filePath)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(filePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { bytes = ContentFileReader.ReadAll(filePath, filePath, ContentPaths.MaxJsonBytes); }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason)
         {
-            throw new LocalizationFileException(filePath, "$", $"cannot be read: {e.Message}", e);
+            throw new LocalizationFileException(filePath, "$", reason, e);
         }
         return Parse(bytes, filePath);
+    }
+
+    /// <summary>A table from the content folder ("localization/en.json").</summary>
+    /// <exception cref="LocalizationFileException">The file is refused, cannot be read or is not a valid table.</exception>
+    public static LanguageTable Load(ContentPaths content, string contentPath)
+    {
+        byte[] bytes;
+        try { bytes = content.ReadBytes(contentPath, ContentPaths.MaxJsonBytes); }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason)
+        {
+            throw new LocalizationFileException(contentPath, "$", reason, e);
+        }
+        return Parse(bytes, contentPath);
     }
 
     /// <exception cref="LocalizationFileException">The text is not a valid table; <paramref name="source"/> names it.</exception>
@@ -61,7 +74,7 @@ public sealed class LanguageTable
 
         foreach (var p in root.EnumerateObject())
         {
-            var path = $"$.{p.Name}";
+            var path = "$" + JsonSyntax.Member(p.Name);
             switch (p.Name)
             {
                 case "code": code = NonEmptyString(p.Value, path, Fault); break;

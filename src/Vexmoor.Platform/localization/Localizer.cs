@@ -57,6 +57,36 @@ public sealed class Localizer
         return new Localizer(tables, prefs);
     }
 
+    /// <summary>
+    /// Loads every *.json table of a content folder ("localization") as <see cref="LoadFolder"/> does, each file read
+    /// with the content folder's checks.
+    /// </summary>
+    /// <exception cref="LocalizationFileException">A table is bad or refused, two tables share a code or name, a term is defined twice, or none is usable.</exception>
+    public static Localizer LoadContent(ContentPaths content, string contentFolder, PrefsStore? prefs = null)
+    {
+        IReadOnlyList<string> files;
+        List<string> extensions;
+        try
+        {
+            files = content.FilesIn(contentFolder, ".json");
+            extensions = content.FoldersIn(contentFolder).SelectMany(d => AllFiles(content, d, 0).Order(StringComparer.Ordinal)).ToList();
+        }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason)
+        {
+            throw new LocalizationFileException(contentFolder, "$", reason == AssetLoadException.NotFound ? "language folder not found" : reason, e);
+        }
+        var tables = files.Select(f => LanguageTable.Load(content, f)).ToList();
+        foreach (var file in extensions) tables = AddTerms(tables, LanguageTable.Load(content, file));
+        if (!tables.Any(t => t.Enabled)) throw new LocalizationFileException(contentFolder, "$", "no enabled language table (*.json) in the folder");
+        return new Localizer(tables, prefs);
+    }
+
+    private static IEnumerable<string> AllFiles(ContentPaths content, string folder, int depth)
+    {
+        if (depth > 8) throw new LocalizationFileException(folder, "$", "language folders nest more than 8 deep");
+        return content.FilesIn(folder, ".json").Concat(content.FoldersIn(folder).SelectMany(d => AllFiles(content, d, depth + 1)));
+    }
+
     private static List<LanguageTable> AddTerms(List<LanguageTable> tables, LanguageTable extra)
     {
         int i = tables.FindIndex(t => t.Code == extra.Code);

@@ -22,32 +22,42 @@ public sealed class PhysicsSettings
     public PhysicsLayers Layers { get; } = new();
 
     /// <summary>The settings file from the content folder, or the defaults when there is none.</summary>
+    /// <exception cref="PhysicsSettingsException">The file is refused, cannot be read or is not valid.</exception>
     public static PhysicsSettings Load(ContentPaths content)
     {
-        if (!content.Exists(ContentPath)) return new PhysicsSettings();
-        return Parse(content.ReadText(ContentPath), ContentPath);
+        byte[] bytes;
+        try
+        {
+            if (!content.Exists(ContentPath)) return new PhysicsSettings();
+            bytes = content.ReadBytes(ContentPath, ContentPaths.MaxJsonBytes);
+        }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason)
+        {
+            throw new PhysicsSettingsException(ContentPath, "$", reason, e);
+        }
+        return Parse(bytes, ContentPath);
     }
 
     /// <summary>Reads settings from JSON text; <paramref name="file"/> names the source in error messages.</summary>
     public static PhysicsSettings Parse(string json, string file)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            throw new PhysicsSettingsException(file, $"line {e.LineNumber + 1}", "not valid JSON: " + e.Message, e);
-        }
-        using (doc)
+        byte[] bytes;
+        try { bytes = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetBytes(json); }
+        catch (System.Text.EncoderFallbackException) { throw new PhysicsSettingsException(file, "$", JsonSyntax.InvalidText); }
+        return Parse(bytes, file);
+    }
+
+    /// <summary>Reads settings from UTF-8 JSON; <paramref name="file"/> names the source in error messages.</summary>
+    public static PhysicsSettings Parse(ReadOnlyMemory<byte> json, string file)
+    {
+        using (var doc = JsonSyntax.Parse(json, (path, problem, inner) => new PhysicsSettingsException(file, path, problem, inner)))
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new PhysicsSettingsException(file, "$", "expected an object");
             var settings = new PhysicsSettings();
             foreach (var prop in root.EnumerateObject())
             {
-                string path = "$." + prop.Name;
+                string path = "$" + JsonSyntax.Member(prop.Name);
                 switch (prop.Name)
                 {
                     case "gravity":

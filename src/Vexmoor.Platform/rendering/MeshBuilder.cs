@@ -4,12 +4,19 @@ namespace Vexmoor.Platform;
 
 /// <summary>
 /// Meshes made by code, in the game's frame, faces wound to face outwards (or inwards for cave shells):
-/// boxes, planes, cylinders, spheres, barrels, noise-displaced rocks, cave rooms and tunnels, and merging of many
+/// boxes, planes, cylinders, spheres, barrels, rings, keys, crystal shards, noise-displaced rocks, cave rooms and
+/// tunnels, and merging of many
 /// placed meshes into one (few large meshes draw much faster than many small ones).
 /// UVs run one texture repeat per metre where it says so; cave surfaces expect the renderer's triplanar mapping.
 /// </summary>
 public static class MeshBuilder
 {
+    /// <summary>Vertices a built cave tunnel may have: more is refused before any is made.</summary>
+    public const int MaxVertices = 1_000_000;
+
+    /// <summary>Openings a cave room may have (each is tested against every triangle).</summary>
+    public const int MaxOpenings = 64;
+
     // ---- simple solids ----
 
     /// <summary>A box centred on the origin; with <paramref name="uvPerMetre"/> &gt; 0 textures repeat that often per metre, else once per face.</summary>
@@ -100,6 +107,111 @@ public static class MeshBuilder
         return b.ToMesh(name, 2);
     }
 
+    /// <summary>A ring lying on the XZ plane round the origin: <paramref name="radius"/> to the tube's centre line.</summary>
+    public static Mesh Torus(float radius, float tube, int segments = 32, int sides = 12, string name = "Torus")
+    {
+        segments = Math.Max(3, segments);
+        sides = Math.Max(3, sides);
+        var b = new Builder();
+        for (int i = 0; i <= segments; i++)
+        {
+            float u = i / (float)segments * MathF.Tau;
+            var dir = new Vector3(MathF.Sin(u), 0f, MathF.Cos(u));
+            for (int j = 0; j <= sides; j++)
+            {
+                float v = j / (float)sides * MathF.Tau;
+                var normal = dir * MathF.Cos(v) + Vector3.UnitY * MathF.Sin(v);
+                b.Add(dir * radius + normal * tube, normal, new Vector2(i / (float)segments, j / (float)sides));
+            }
+        }
+        for (int i = 0; i < segments; i++)
+        for (int j = 0; j < sides; j++)
+        {
+            int a = i * (sides + 1) + j;
+            int next = a + sides + 1;
+            b.QuadFacingVertexNormals(0, a, next, next + 1, a + 1);
+        }
+        return b.ToMesh(name, 1);
+    }
+
+    /// <summary>
+    /// A key lying flat (thickness along Y): a ring bow round the origin, a round shaft along +Z with a collar by the
+    /// bow, and a bit at the far end whose teeth stick out along +X, one per entry of <paramref name="teeth"/>
+    /// (depths as fractions of the bit's full depth, from the tip back).
+    /// </summary>
+    public static Mesh Key(float length = 0.09f, float bowRadius = 0.016f, float thickness = 0.005f, IReadOnlyList<float>? teeth = null, string name = "Key")
+    {
+        teeth ??= new[] { 1f, 0.55f, 0.85f };
+        float tube = thickness * 0.5f;
+        float shaftRadius = thickness * 0.55f;
+        float shaftStart = bowRadius;
+        var parts = new List<MeshPart>
+        {
+            new(Torus(bowRadius, tube * 1.15f, 32, 10), Matrix4x4.Identity),
+            // Cylinders stand along Y: turned a quarter about X they run along +Z.
+            new(Cylinder(shaftRadius, length - shaftStart, 12), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0f, (shaftStart + length) * 0.5f)),
+            new(Cylinder(shaftRadius * 1.6f, thickness * 0.9f, 12), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0f, shaftStart + thickness * 1.2f)),
+            new(Sphere(shaftRadius, 10, 6), Matrix4x4.CreateTranslation(0f, 0f, length)),
+        };
+        if (teeth.Count > 0)
+        {
+            float bitDepth = bowRadius * 0.9f;
+            float pitch = Math.Min(thickness * 1.4f, (length - shaftStart) * 0.5f / teeth.Count);
+            for (int i = 0; i < teeth.Count; i++)
+            {
+                float depth = bitDepth * Math.Clamp(teeth[i], 0.1f, 1f);
+                var size = new Vector3(depth, thickness * 0.7f, pitch * 0.92f);
+                var at = new Vector3(shaftRadius * 0.5f + depth * 0.5f, 0f, length - shaftRadius - (i + 0.5f) * pitch);
+                parts.Add(new MeshPart(Box(size), Matrix4x4.CreateTranslation(at)));
+            }
+        }
+        return Merge(parts, name);
+    }
+
+    /// <summary>
+    /// A crystal shard standing on the origin: a faceted column of <paramref name="sides"/> sides, narrow at its foot
+    /// and drawn to a slightly leaning point, every face flat. Same seed, same shard.
+    /// </summary>
+    public static Mesh Crystal(float radius = 0.03f, float height = 0.12f, int sides = 6, int seed = 1, string name = "Crystal")
+    {
+        sides = Math.Clamp(sides, 3, 32);
+        var random = new Random(seed);
+        float Jitter(float amount) => 1f + (float)(random.NextDouble() * 2.0 - 1.0) * amount;
+        var lower = new Vector3[sides];
+        var upper = new Vector3[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = (i + (float)random.NextDouble() * 0.3f) / sides * MathF.Tau;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            lower[i] = dir * radius * 0.65f * Jitter(0.15f) + Vector3.UnitY * height * 0.12f * Jitter(0.3f);
+            upper[i] = dir * radius * Jitter(0.12f) + Vector3.UnitY * height * 0.68f * Jitter(0.08f);
+        }
+        var foot = Vector3.Zero;
+        var tip = new Vector3(radius * 0.25f * (float)(random.NextDouble() - 0.5), height, radius * 0.25f * (float)(random.NextDouble() - 0.5));
+
+        var b = new Builder();
+        void Facet(Vector3 p0, Vector3 p1, Vector3 p2)
+        {
+            var normal = Vector3.Cross(p1 - p0, p2 - p0).NormalizedOrZero();
+            var centre = (p0 + p1 + p2) / 3f;
+            var outward = centre - new Vector3(0f, centre.Y, 0f);
+            if (Vector3.Dot(normal, outward) < 0f) normal = -normal;
+            int a = b.Add(p0, normal, new Vector2(0f, 0f));
+            int c = b.Add(p1, normal, new Vector2(1f, 0f));
+            int d = b.Add(p2, normal, new Vector2(0.5f, 1f));
+            b.TriangleFacing(0, a, c, d, normal);
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            Facet(foot, lower[i], lower[j]);
+            Facet(lower[i], lower[j], upper[j]);
+            Facet(lower[i], upper[j], upper[i]);
+            Facet(upper[i], upper[j], tip);
+        }
+        return b.ToMesh(name, 1);
+    }
+
     // ---- rock and caves ----
 
     /// <summary>
@@ -148,6 +260,8 @@ public static class MeshBuilder
     public static Mesh CaveRoom(Vector3 size, int seed, float roughness = 0.6f, int resolution = 24,
         IReadOnlyList<(Vector3 Center, float Radius)>? openings = null, string name = "CaveRoom")
     {
+        if (openings is not null && openings.Count > MaxOpenings)
+            throw new ArgumentException($"Cave room '{name}' has {openings.Count} openings; at most {MaxOpenings} are allowed.", nameof(openings));
         var noise = new ProceduralNoise(seed);
         int n = Math.Clamp(resolution, 4, 96);
         var (points, indices) = CubeSphere(n);
@@ -189,6 +303,9 @@ public static class MeshBuilder
         int segmentsAround = 16, float ringSpacing = 0.5f, string name = "CaveTunnel")
     {
         if (path is null || path.Count < 2) throw new ArgumentException($"Tunnel '{name}' needs a path of at least two points.", nameof(path));
+        long count = TunnelVertexCount(path, ringSpacing, segmentsAround);
+        if (count > MaxVertices)
+            throw new ArgumentException($"Tunnel '{name}' would have {count} vertices; at most {MaxVertices} are allowed.", nameof(path));
         var noise = new ProceduralNoise(seed);
         var centres = new List<Vector3>();
         for (int i = 0; i + 1 < path.Count; i++)
@@ -236,6 +353,15 @@ public static class MeshBuilder
         var tri = indices.ToArray();
         OrientOutward(verts, tri, centres, m);
         return Shell(name, verts, colors, tri, null, (_, inward) => inward.Y > 0.92f);
+    }
+
+    /// <summary>The vertices <see cref="CaveTunnel"/> makes for this path, counted without making them.</summary>
+    public static long TunnelVertexCount(IReadOnlyList<Vector3> path, float ringSpacing, int segmentsAround)
+    {
+        double rings = 1;
+        for (int i = 0; i + 1 < path.Count; i++)
+            rings += Math.Max(1, Math.Ceiling(Vector3.Distance(path[i], path[i + 1]) / MathF.Max(ringSpacing, 0.05f)));
+        return (long)Math.Min(rings * Math.Max(6, segmentsAround), long.MaxValue / 2);
     }
 
     // ---- merging ----

@@ -41,7 +41,7 @@ public static class ProceduralDiskCache
         if (folder is null) return make();
         ulong key = KeyOf(kind, size, seed);
         string file = Path.Combine(folder, $"{key:x16}.texture");
-        var read = Read(file, key, size, $"{kind} {size} #{seed}");
+        var read = Read(folder, file, key, size, $"{kind} {size} #{seed}");
         if (read is not null)
         {
             if (kind == ProceduralTextureKind.Paper) read.Wrap = TextureWrap.Clamp;
@@ -53,13 +53,14 @@ public static class ProceduralDiskCache
         return made;
     }
 
-    private static Texture2D? Read(string file, ulong key, int size, string name)
+    private static Texture2D? Read(string folder, string file, ulong key, int size, string name)
     {
         if (!File.Exists(file)) return null;
         try
         {
-            var bytes = File.ReadAllBytes(file);
             int pixels = size * size * 4;
+            // Only a regular file of the cache folder itself, and never more than the texture it should hold.
+            var bytes = new ContentPaths(folder, "cache folder").ReadBytes(Path.GetFileName(file), 20 + pixels);
             if (bytes.Length != 20 + pixels || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic
                 || BinaryPrimitives.ReadUInt64LittleEndian(bytes.AsSpan(4)) != key
                 || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(12)) != size || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(16)) != size)
@@ -72,7 +73,7 @@ public static class ProceduralDiskCache
             tex.Apply();
             return tex;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentPathException)
         {
             Log.Warning($"Procedural texture cache file {file} cannot be read ({e.Message}); making it again.");
             return null;

@@ -11,6 +11,7 @@ public sealed class RenderWorld
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<Highlighter> highlighters = new();
     private RenderSettings settings = new();
     private Scene? settingsScene;
 
@@ -21,6 +22,9 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => lights;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>The enabled highlight effects, drawn over their objects' renderers.</summary>
+    public IReadOnlyList<Highlighter> Highlighters => highlighters;
 
     /// <summary>Screen size in pixels; the desktop backend sets it every frame, headless runs keep 1280×720.</summary>
     public int ScreenWidth { get; private set; } = 1280;
@@ -72,6 +76,8 @@ public sealed class RenderWorld
     internal void Add(Light l) => AddOnce(lights, l);
     internal void Remove(Light l) => lights.Remove(l);
     internal void Add(MeshRenderer r) => AddOnce(renderers, r);
+    internal void Add(Highlighter h) => AddOnce(highlighters, h);
+    internal void Remove(Highlighter h) => highlighters.Remove(h);
 
     internal void Remove(MeshRenderer r)
     {

@@ -5,13 +5,15 @@ namespace Vexmoor.Platform;
 
 /// <summary>
 /// Loaders for the rendering files scenes refer to as assets: materials (*.material.json) and meshes made by the
-/// <see cref="MeshBuilder"/> from a recipe (*.mesh.json), so a level can be built from files without imported art.
+/// <see cref="MeshBuilder"/> from a recipe (*.mesh.json) and pictures painted from shapes (*.picture.json), so a level
+/// can be built from files without imported art.
 /// Unknown keys and bad values are errors naming the file and the JSON path.
 /// </summary>
 internal static class RenderingAssets
 {
     public const string MaterialSuffix = ".material.json";
     public const string MeshSuffix = ".mesh.json";
+    public const string PictureSuffix = ".picture.json";
 
     private static readonly string[] MaterialKeys =
         { "name", "shader", "color", "texture", "tiling", "offset", "emission", "smoothness", "doubleSided", "triplanar", "bump", "floats", "colors" };
@@ -43,7 +45,8 @@ internal static class RenderingAssets
         return m;
     }
 
-    private static readonly string[] Shapes = { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Rock", "CaveRoom", "Tunnel", "Cave", "Terrain" };
+    private static readonly string[] Shapes =
+        { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth", "Cave", "Terrain" };
 
     public static Mesh LoadMesh(AssetLoadContext ctx)
     {
@@ -62,8 +65,16 @@ internal static class RenderingAssets
             "Cylinder" => new[] { "shape", "radius", "height", "segments", "caps" },
             "Sphere" => new[] { "shape", "radius", "segments", "rings" },
             "Barrel" => new[] { "shape", "radius", "height", "segments" },
+            "Torus" => new[] { "shape", "radius", "tube", "segments", "sides" },
+            "Key" => new[] { "shape", "length", "bowRadius", "thickness", "teeth" },
+            "Crystal" => new[] { "shape", "radius", "height", "sides", "seed" },
             "Rock" => new[] { "shape", "radius", "seed", "roughness", "detail" },
             "CaveRoom" => new[] { "shape", "size", "seed", "roughness", "resolution", "openings" },
+            "Limb" => new[] { "shape", "length", "radius", "endRadius", "bend", "segments" },
+            "Torso" => new[] { "shape", "height", "width", "depth", "ribs", "hunch", "segments" },
+            "Skull" or "Jaw" => new[] { "shape", "size", "segments" },
+            "Claw" => new[] { "shape", "length", "fingers", "curl", "spread" },
+            "Teeth" => new[] { "shape", "width", "depth", "count", "toothLength" },
             "Cave" => new[] { "shape", "cave", "part" },
             "Terrain" => new[] { "shape", "terrain" },
             _ => new[] { "shape", "path", "radius", "seed", "roughness", "segmentsAround", "ringSpacing" },
@@ -81,15 +92,135 @@ internal static class RenderingAssets
                 !p.TryGetValue("caps", out var caps) || Bool(caps, file, "$.caps"), name),
             "Sphere" => MeshBuilder.Sphere(F("radius", 0.5f, 0.001f, 1000f), I("segments", 24, 3, 256), I("rings", 16, 2, 256), name),
             "Barrel" => MeshBuilder.Barrel(F("radius", 0.3f, 0.01f, 100f), F("height", 0.9f, 0.01f, 100f), I("segments", 20, 3, 256), name),
+            "Torus" => MeshBuilder.Torus(F("radius", 0.5f, 0.001f, 1000f), F("tube", 0.1f, 0.0005f, 1000f), I("segments", 32, 3, 256), I("sides", 12, 3, 256), name),
+            "Key" => MeshBuilder.Key(F("length", 0.09f, 0.01f, 10f), F("bowRadius", 0.016f, 0.002f, 5f), F("thickness", 0.005f, 0.0005f, 1f),
+                p.TryGetValue("teeth", out var teeth) ? ReadFractions(teeth, file, "$.teeth") : null, name),
+            "Crystal" => MeshBuilder.Crystal(F("radius", 0.03f, 0.001f, 100f), F("height", 0.12f, 0.001f, 100f), I("sides", 6, 3, 32),
+                I("seed", 1, int.MinValue, int.MaxValue), name),
             "Rock" => MeshBuilder.Rock(F("radius", 0.5f, 0.01f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 2f), I("detail", 2, 1, 5), name),
             "CaveRoom" => MeshBuilder.CaveRoom(V("size", new Vector3(10f, 4f, 10f)), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.6f, 0f, 10f),
                 I("resolution", 24, 4, 96), p.TryGetValue("openings", out var op) ? ReadOpenings(op, file) : null, name),
+            "Limb" => CreatureMeshes.Limb(F("length", 0.6f, 0.01f, 100f), F("radius", 0.06f, 0.001f, 10f), F("endRadius", 0.04f, 0.001f, 10f),
+                F("bend", 0f, -180f, 180f), I("segments", 10, 6, 64), name),
+            "Torso" => CreatureMeshes.Torso(F("height", 1f, 0.01f, 100f), F("width", 0.5f, 0.01f, 100f), F("depth", 0.3f, 0.01f, 100f),
+                I("ribs", 6, 0, 16), F("hunch", 0f, -90f, 90f), I("segments", 16, 8, 64), name),
+            "Skull" => CreatureMeshes.Skull(V("size", new Vector3(0.24f, 0.26f, 0.36f)), I("segments", 18, 8, 64), name),
+            "Jaw" => CreatureMeshes.Jaw(V("size", new Vector3(0.16f, 0.08f, 0.2f)), I("segments", 12, 6, 64), name),
+            "Claw" => CreatureMeshes.Claw(F("length", 0.3f, 0.01f, 10f), I("fingers", 4, 1, 6), F("curl", 40f, -180f, 180f), F("spread", 14f, 0f, 60f), name),
+            "Teeth" => CreatureMeshes.Teeth(F("width", 0.12f, 0.005f, 10f), F("depth", 0.08f, 0.005f, 10f), I("count", 10, 1, 40), F("toothLength", 0.04f, 0.002f, 2f), name),
             "Cave" => LoadCave(ctx, p, name),
             "Terrain" => TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(ctx, p, "terrain", "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name),
-            _ => MeshBuilder.CaveTunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
-                I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name),
+            _ => Tunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
+                I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name, file),
         };
     }
+
+    // The size is checked before a vertex is made: a long path at a fine spacing would otherwise run out of memory.
+    private static Mesh Tunnel(List<Vector3> path, float radius, int seed, float roughness, int around, float spacing, string name, string file)
+    {
+        long count = MeshBuilder.TunnelVertexCount(path, spacing, around);
+        if (count > MeshBuilder.MaxVertices)
+            throw new SceneFileException(file, "$.path", $"the tunnel would have {count} vertices, more than the limit of {MeshBuilder.MaxVertices} (a shorter path, a larger ringSpacing or fewer segmentsAround)");
+        return MeshBuilder.CaveTunnel(path, radius, seed, roughness, around, spacing, name);
+    }
+
+    // Every layer is painted over its area and a polygon tested point by point: both counts bound the work.
+    private const int MaxPictureLayers = 64, MaxPolygonPoints = 64;
+
+    private static readonly string[] PictureKeys = { "size", "outline", "shadow", "light", "layers" };
+    private static readonly string[] LayerKeys = { "shape", "center", "radius", "width", "from", "to", "size", "corner", "angle", "points", "color", "bevel", "cut" };
+
+    public static Texture2D LoadPicture(AssetLoadContext ctx)
+    {
+        var file = ctx.ContentPath;
+        using var doc = JsonFile.Read(ctx.Store.Content, file);
+        var p = JsonFile.Properties(doc.RootElement, file, "$", "a picture recipe", PictureKeys);
+        var recipe = new PictureRecipe();
+        if (p.TryGetValue("size", out var size))
+        {
+            if (size.ValueKind == JsonValueKind.Array)
+            {
+                var v = Floats(size, file, "$.size", 2, positive: true);
+                recipe.Width = WholePixels(v[0], file, "$.size[0]");
+                recipe.Height = WholePixels(v[1], file, "$.size[1]");
+            }
+            else recipe.Width = recipe.Height = Integer(size, file, "$.size", 1, 2048);
+        }
+        if (p.TryGetValue("outline", out var ol))
+        {
+            var o = JsonFile.Properties(ol, file, "$.outline", "an outline", "color", "width");
+            if (o.TryGetValue("color", out var c)) recipe.OutlineColor = ReadColor(c, file, "$.outline.color");
+            recipe.OutlineWidth = o.TryGetValue("width", out var w) ? Number(w, file, "$.outline.width", 0f, 64f) : 2f;
+        }
+        if (p.TryGetValue("shadow", out var sh))
+        {
+            var o = JsonFile.Properties(sh, file, "$.shadow", "a shadow", "color", "offset", "blur");
+            if (o.TryGetValue("color", out var c)) recipe.ShadowColor = ReadColor(c, file, "$.shadow.color");
+            recipe.ShadowOffset = o.TryGetValue("offset", out var off) ? ReadVector2(off, file, "$.shadow.offset") : new Vector2(2f, 3f);
+            recipe.ShadowBlur = o.TryGetValue("blur", out var b) ? Number(b, file, "$.shadow.blur", 0f, 64f) : 3f;
+        }
+        if (p.TryGetValue("light", out var li)) recipe.Light = ReadVector2(li, file, "$.light");
+        if (!p.TryGetValue("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
+            throw new SceneFileException(file, "$.layers", "a picture needs a list of \"layers\" (shapes painted in order)");
+        if (layers.GetArrayLength() > MaxPictureLayers)
+            throw new SceneFileException(file, "$.layers", $"{layers.GetArrayLength()} layers, more than the limit of {MaxPictureLayers}");
+        int i = 0;
+        foreach (var item in layers.EnumerateArray()) recipe.Layers.Add(ReadLayer(item, file, JsonFile.Index("$.layers", i++)));
+        return recipe.Paint(Path.GetFileName(file)[..^PictureSuffix.Length]);
+    }
+
+    private static PictureLayer ReadLayer(JsonElement e, string file, string at)
+    {
+        var p = JsonFile.Properties(e, file, at, "a picture layer", LayerKeys);
+        if (!p.TryGetValue("shape", out var shapeEl))
+            throw new SceneFileException(file, at, $"a layer needs a \"shape\": one of {string.Join(", ", ShapeNames)}");
+        var shape = Enum.Parse<PictureShape>(Choice(shapeEl, file, JsonFile.Prop(at, "shape"), ShapeNames), ignoreCase: true);
+        string[] needed = shape switch
+        {
+            PictureShape.Circle => new[] { "center", "radius" },
+            PictureShape.Ring => new[] { "center", "radius", "width" },
+            PictureShape.Segment => new[] { "from", "to", "width" },
+            PictureShape.Box => new[] { "center", "size" },
+            _ => new[] { "points" },
+        };
+        foreach (var key in needed)
+            if (!p.ContainsKey(key)) throw new SceneFileException(file, at, $"a {ShapeNames[(int)shape]} layer needs \"{key}\"");
+        Vector2 V(string key) => p.TryGetValue(key, out var v) ? ReadVector2(v, file, JsonFile.Prop(at, key)) : Vector2.Zero;
+        float F(string key, float max) => p.TryGetValue(key, out var v) ? Number(v, file, JsonFile.Prop(at, key), 0f, max) : 0f;
+        var layer = new PictureLayer
+        {
+            Shape = shape,
+            Center = V("center"),
+            Radius = F("radius", 4096f),
+            Width = F("width", 4096f),
+            From = V("from"),
+            To = V("to"),
+            Size = V("size"),
+            Corner = F("corner", 4096f),
+            Angle = p.TryGetValue("angle", out var an) ? Number(an, file, JsonFile.Prop(at, "angle"), -3600f, 3600f) : 0f,
+            Bevel = F("bevel", 512f),
+            Cut = p.TryGetValue("cut", out var cut) && Bool(cut, file, JsonFile.Prop(at, "cut")),
+        };
+        if (p.TryGetValue("color", out var c)) layer.Color = ReadColor(c, file, JsonFile.Prop(at, "color"));
+        if (p.TryGetValue("points", out var pts))
+        {
+            var path = JsonFile.Prop(at, "points");
+            if (pts.ValueKind != JsonValueKind.Array || pts.GetArrayLength() < 3)
+                throw new SceneFileException(file, path, $"a polygon needs at least three points, got {JsonFile.Describe(pts)}");
+            if (pts.GetArrayLength() > MaxPolygonPoints)
+                throw new SceneFileException(file, path, $"{pts.GetArrayLength()} points, more than the limit of {MaxPolygonPoints}");
+            var points = new List<Vector2>();
+            int k = 0;
+            foreach (var pt in pts.EnumerateArray()) points.Add(ReadVector2(pt, file, JsonFile.Index(path, k++)));
+            layer.Points = points.ToArray();
+        }
+        return layer;
+    }
+
+    private static readonly string[] ShapeNames = { "circle", "ring", "segment", "box", "polygon" };
+
+    private static int WholePixels(float v, string file, string path) =>
+        v == MathF.Floor(v) && v >= 1f && v <= 2048f ? (int)v : throw new SceneFileException(file, path, $"a picture's size is a whole number of pixels from 1 to 2048, not {v}");
 
     /// <summary>A procedural texture as its own file (*.texture.json), so terrain layers and footsteps can name it by path.</summary>
     public static Texture2D LoadTexture(AssetLoadContext ctx)
@@ -122,14 +253,35 @@ internal static class RenderingAssets
         var file = ctx.ContentPath;
         if (!p.TryGetValue(key, out var e)) throw new SceneFileException(file, "$." + key, missing);
         var path = Text(e, file, "$." + key);
-        if (!ctx.Store.Content.Exists(path)) throw new SceneFileException(file, "$." + key, $"content file '{path}' not found");
+        CheckPath(ctx, path, "$." + key);
         return path;
+    }
+
+    /// <summary>An asset a file names at <paramref name="place"/>: a bad or missing path is reported there.</summary>
+    internal static T Dependency<T>(AssetLoadContext ctx, string path, string place) where T : class
+    {
+        CheckPath(ctx, path, place);
+        return ctx.Load<T>(path);
+    }
+
+    internal static void CheckPath(AssetLoadContext ctx, string path, string place)
+    {
+        bool exists;
+        try
+        {
+            exists = ctx.Store.Content.Exists(path);
+        }
+        catch (ContentPathException ex)
+        {
+            throw new SceneFileException(ctx.ContentPath, place, ex.Message);
+        }
+        if (!exists) throw new SceneFileException(ctx.ContentPath, place, $"content file '{path}' not found");
     }
 
     internal static Texture ReadTexture(AssetLoadContext ctx, JsonElement e, string file, string path)
     {
         if (JsonFile.TrySingleKey(e, "asset", out var asset))
-            return ctx.Load<Texture2D>(Text(asset, file, JsonFile.Prop(path, "asset")));
+            return Dependency<Texture2D>(ctx, Text(asset, file, JsonFile.Prop(path, "asset")), JsonFile.Prop(path, "asset"));
         var p = JsonFile.Properties(e, file, path, "a texture ({\"asset\": \"textures/x.png\"} or {\"procedural\": \"Rock\", \"size\": 512, \"seed\": 1})",
             "procedural", "size", "seed");
         if (!p.TryGetValue("procedural", out var kindEl))
@@ -141,9 +293,21 @@ internal static class RenderingAssets
         return ProceduralTextures.Get(kind, size, seed);
     }
 
+    private static float[] ReadFractions(JsonElement e, string file, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() > 16)
+            throw new SceneFileException(file, path, $"expected a list of up to 16 tooth depths (0.1 to 1), got {JsonFile.Describe(e)}");
+        var list = new float[e.GetArrayLength()];
+        int i = 0;
+        foreach (var item in e.EnumerateArray()) list[i] = Number(item, file, JsonFile.Index(path, i++), 0.1f, 1f);
+        return list;
+    }
+
     private static IReadOnlyList<(Vector3 Center, float Radius)> ReadOpenings(JsonElement e, string file)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new SceneFileException(file, "$.openings", $"expected a list of openings, got {JsonFile.Describe(e)}");
+        if (e.GetArrayLength() > MeshBuilder.MaxOpenings)
+            throw new SceneFileException(file, "$.openings", $"{e.GetArrayLength()} openings, more than the limit of {MeshBuilder.MaxOpenings}");
         var list = new List<(Vector3, float)>();
         int i = 0;
         foreach (var item in e.EnumerateArray())

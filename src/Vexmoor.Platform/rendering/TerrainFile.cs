@@ -42,8 +42,7 @@ internal static class TerrainFile
                 throw new SceneFileException(file, at, "a terrain layer needs \"name\" and \"texture\" (a content path)");
             names.Add(Text(nameEl, file, JsonFile.Prop(at, "name")));
             var texture = Text(textureEl, file, JsonFile.Prop(at, "texture"));
-            if (!ctx.Store.Content.Exists(texture))
-                throw new SceneFileException(file, JsonFile.Prop(at, "texture"), $"content file '{texture}' not found");
+            CheckPath(ctx, texture, JsonFile.Prop(at, "texture"));
             textures.Add(texture);
             cover.Add(q.TryGetValue("cover", out var c) ? Number(c, file, JsonFile.Prop(at, "cover"), 0f, 1f) : 0.4f);
         }

@@ -80,6 +80,9 @@ public sealed class Texture2D : Texture
         return t;
     }
 
+    /// <summary>The widest and tallest picture decoded; a header claiming more is refused before any pixel is made.</summary>
+    public const int MaxSize = 8192;
+
     /// <summary>Decodes an image file's bytes; <paramref name="sourceName"/> names it in errors.</summary>
     public static Texture2D Decode(byte[] fileBytes, string sourceName)
     {
@@ -87,8 +90,12 @@ public sealed class Texture2D : Texture
         ImageResult image;
         try
         {
+            var (width, height) = DeclaredSize(fileBytes);
+            if (width > MaxSize || height > MaxSize)
+                throw new InvalidDataException($"Image '{sourceName}' is {width}×{height}; at most {MaxSize}×{MaxSize} is read.");
             image = ImageResult.FromMemory(fileBytes, ColorComponents.RedGreenBlueAlpha);
         }
+        catch (InvalidDataException) { throw; }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException($"Image '{sourceName}' cannot be decoded: {e.Message}", e);
@@ -98,12 +105,24 @@ public sealed class Texture2D : Texture
         return new Texture2D(image.Width, image.Height, image.Data, Path.GetFileNameWithoutExtension(sourceName));
     }
 
+    // The size a file's header claims, read before decoding: a PNG's own header, else what the decoder reports.
+    private static (long Width, long Height) DeclaredSize(byte[] bytes)
+    {
+        if (bytes.Length >= 24 && bytes.AsSpan(0, 8).SequenceEqual((ReadOnlySpan<byte>)[137, 80, 78, 71, 13, 10, 26, 10]))
+            return (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20)));
+        var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+        return info is { } i ? (i.Width, i.Height) : (0, 0);
+    }
+
     /// <summary>Loads an image from the content folder ("textures/rock.png").</summary>
+    /// <exception cref="AssetLoadException">The file is refused, missing, unreadable or not a picture.</exception>
     public static Texture2D Load(ContentPaths content, string contentPath)
     {
-        var full = content.Resolve(contentPath);
-        if (!File.Exists(full)) throw new FileNotFoundException($"Texture file not found: {contentPath}", full);
-        return Decode(File.ReadAllBytes(full), contentPath);
+        byte[] bytes;
+        try { bytes = content.ReadBytes(contentPath); }
+        catch (Exception e) when (JsonFile.ReadFailure(e) is { } reason) { throw new AssetLoadException(contentPath, reason, e); }
+        try { return Decode(bytes, contentPath); }
+        catch (InvalidDataException e) { throw new AssetLoadException(contentPath, $"is not a readable picture ({e.InnerException?.Message ?? e.Message})", e); }
     }
 
     private int Index(int x, int y)

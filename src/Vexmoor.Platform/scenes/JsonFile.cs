@@ -12,45 +12,64 @@ internal static partial class JsonFile
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Reads and parses a content file; a missing file or malformed JSON is a <see cref="SceneFileException"/>.</summary>
+    /// <summary>
+    /// Reads and parses a content file. A missing, unreadable or refused file, malformed JSON and text that is not
+    /// valid Unicode are all a <see cref="SceneFileException"/> naming the file and the place.
+    /// </summary>
     public static JsonDocument Read(ContentPaths content, string contentPath)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = content.ReadText(contentPath);
+            bytes = content.ReadBytes(contentPath, ContentPaths.MaxJsonBytes);
         }
-        catch (FileNotFoundException)
+        catch (Exception e) when (ReadFailure(e) is { } reason)
         {
-            throw new SceneFileException(contentPath, "$", "file not found");
+            throw new SceneFileException(contentPath, "$", reason, e);
         }
-        return Parse(contentPath, text);
+        return Parse(contentPath, bytes);
     }
+
+    /// <summary>Why a content file could not be read, for the file's own error; null for an exception that is not about reading.</summary>
+    public static string? ReadFailure(Exception e) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => AssetLoadException.NotFound,
+        ContentPathException p => p.Message,
+        IOException or UnauthorizedAccessException => $"cannot be read: {e.Message}",
+        _ => null,
+    };
 
     public static JsonDocument Parse(string file, string text)
     {
+        byte[] bytes;
+        try { bytes = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetBytes(text); }
+        catch (System.Text.EncoderFallbackException) { throw new SceneFileException(file, "$", JsonSyntax.InvalidText); }
+        return Parse(file, bytes);
+    }
+
+    public static JsonDocument Parse(string file, ReadOnlyMemory<byte> bytes)
+    {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, Options);
+            doc = JsonDocument.Parse(bytes, Options);
         }
         catch (JsonException e)
         {
             int line = (int)(e.LineNumber ?? 0) + 1;
             int column = (int)(e.BytePositionInLine ?? 0) + 1;
-            throw new SceneFileException(file, line, column, "malformed JSON: " + TrimPlace(e.Message), e);
+            throw new SceneFileException(file, line, column, "malformed JSON: " + JsonSyntax.Reason(e.Message), e);
         }
-    }
-
-    // The parser's message ends with its own 0-based "LineNumber: | BytePositionInLine:"; ours is 1-based and in front.
-    private static string TrimPlace(string message)
-    {
-        int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (at < 0) at = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (at >= 0 ? message[..at] : message).TrimEnd();
+        if (JsonSyntax.FindInvalidText(bytes.Span, doc) is { } bad)
+        {
+            doc.Dispose();
+            throw new SceneFileException(file, bad, JsonSyntax.InvalidText);
+        }
+        return doc;
     }
 
     public static string Prop(string path, string name) =>
-        SimpleName().IsMatch(name) ? $"{path}.{name}" : $"{path}['{name.Replace("'", "\\'")}']";
+        SimpleName().IsMatch(name) ? $"{path}.{name}" : $"{path}['{ContentPathException.Printable(name.Replace("'", "\\'"))}']";
 
     public static string Index(string path, int index) => $"{path}[{index}]";
 

@@ -19,6 +19,17 @@ internal sealed class ObjectPlan
     public readonly List<ComponentPlan> Components = new();
     public readonly List<ObjectPlan> Children = new();
 
+    /// <summary>For a template's root: what the template file's plan holds, in the compiler's units.</summary>
+    public int Weight;
+
+    /// <summary>Levels of the tree from this object down (1 for an object without children).</summary>
+    public int Height()
+    {
+        int h = 0;
+        foreach (var c in Children) h = Math.Max(h, c.Height());
+        return h + 1;
+    }
+
     /// <summary>Counts this object and its descendants.</summary>
     public int Count()
     {

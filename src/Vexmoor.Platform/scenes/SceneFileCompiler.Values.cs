@@ -41,6 +41,7 @@ internal sealed partial class SceneFileCompiler
 
     public ValueNode CompileValue(Type type, JsonElement e, string path)
     {
+        Spend(1, path);
         var underlying = Nullable.GetUnderlyingType(type);
         if (e.ValueKind == JsonValueKind.Null)
         {
@@ -146,13 +147,13 @@ internal sealed partial class SceneFileCompiler
         }
     }
 
-    private static bool Wrappable(Exception ex) =>
-        ex is SceneFileException or AssetLoadException or ContentPathException or FileNotFoundException;
+    private static bool Wrappable(Exception ex) => ex is ContentFileException;
 
     private SceneFileException WrapLoad(string path, string contentPath, Exception ex) => ex switch
     {
         SceneFileException s => Error(path, "in " + s.Message, s),
-        FileNotFoundException => Error(path, $"content file '{contentPath}' not found", ex),
+        AssetLoadException { FileMissing: true } => Error(path, $"content file '{ContentPathException.Printable(contentPath)}' not found", ex),
+        AssetLoadException { InnerException: ContentPathException refused } => Error(path, refused.Message, ex),
         _ => Error(path, ex.Message, ex),
     };
 

@@ -34,9 +34,12 @@ internal sealed partial class SceneFileCompiler
 
     // ---- objects ----
 
-    public ObjectPlan CompileObject(JsonElement e, string path)
+    /// <param name="depth">The object's level in the tree being built (1 for a root).</param>
+    public ObjectPlan CompileObject(JsonElement e, string path, int depth = 1)
     {
-        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("template", out _)) return CompileInstance(e, path);
+        CheckDepth(depth, path);
+        Spend(1, path);
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("template", out _)) return CompileInstance(e, path, depth);
         var p = JsonFile.Properties(e, file, path, "an object", ObjectKeys);
         var plan = new ObjectPlan();
         if (p.TryGetValue("id", out var id))
@@ -53,7 +56,7 @@ internal sealed partial class SceneFileCompiler
             foreach (var c in ArrayOf(comps, cp, "a list of components"))
                 plan.Components.Add(CompileComponent(c, JsonFile.Index(cp, i++)));
         }
-        AddChildren(plan, p, path);
+        AddChildren(plan, p, path, depth);
         return plan;
     }
 
@@ -69,17 +72,18 @@ internal sealed partial class SceneFileCompiler
         if (p.TryGetValue("scale", out var scale)) plan.Scale = Constant<Vector3>(scale, JsonFile.Prop(path, "scale"));
     }
 
-    private void AddChildren(ObjectPlan plan, Dictionary<string, JsonElement> p, string path)
+    private void AddChildren(ObjectPlan plan, Dictionary<string, JsonElement> p, string path, int depth)
     {
         if (!p.TryGetValue("children", out var kids)) return;
         var kp = JsonFile.Prop(path, "children");
         int i = 0;
         foreach (var k in ArrayOf(kids, kp, "a list of child objects"))
-            plan.Children.Add(CompileObject(k, JsonFile.Index(kp, i++)));
+            plan.Children.Add(CompileObject(k, JsonFile.Index(kp, i++), depth + 1));
     }
 
     private ComponentPlan CompileComponent(JsonElement e, string path)
     {
+        Spend(1, path);
         var p = JsonFile.Properties(e, file, path, "a component", "type", "enabled", "fields");
         if (!p.TryGetValue("type", out var typeEl)) throw Error(path, "a component needs a \"type\"");
         var type = ComponentType(typeEl, JsonFile.Prop(path, "type"));
@@ -99,7 +103,7 @@ internal sealed partial class SceneFileCompiler
 
     // ---- template instances ----
 
-    private ObjectPlan CompileInstance(JsonElement e, string path)
+    private ObjectPlan CompileInstance(JsonElement e, string path, int depth)
     {
         var p = JsonFile.Properties(e, file, path, "a template instance", InstanceKeys);
         var tp = JsonFile.Prop(path, "template");
@@ -113,6 +117,10 @@ internal sealed partial class SceneFileCompiler
         {
             throw WrapLoad(tp, templatePath, ex);
         }
+
+        // Refused before the copy is made: instances of instances would otherwise multiply without bound.
+        CheckDepth(depth + template.Height() - 1, tp);
+        Spend(template.Weight, tp);
 
         string key;
         string? userId = null;
@@ -136,7 +144,7 @@ internal sealed partial class SceneFileCompiler
             if (o.Id is not null) Register(o.Id, o, tp);
 
         if (p.TryGetValue("overrides", out var ov)) ApplyOverrides(instance, ov, JsonFile.Prop(path, "overrides"), byTemplateId);
-        AddChildren(instance, p, path);
+        AddChildren(instance, p, path, depth);
         return instance;
     }
 

@@ -172,12 +172,38 @@ public class PlayerLookTests
                 rig.Player.sensitivitySlider!.Value = 7.5f;
                 rig.Player.OnMouseSensitivityChanged(7.5f);
                 Assert.Equal(7.5f, rig.Player.Controls.MouseSensitivity);
-                Assert.Equal(7.5f, new PrefsStore(prefsPath).GetFloat("Sensitivity", 0f)); // written through to the file
+                Assert.Equal(7.5f, rig.Host.Engine.Prefs.GetFloat("Sensitivity", 0f)); // stored at once, written off the frame
             }
             using var again = PlayerRig.Create(configure: p => p.sensitivitySlider = NewSlider(p.Object), prefsPath: prefsPath);
             again.Step();
             Assert.Equal(7.5f, again.Player.sensitivitySlider!.Value);
             Assert.Equal(7.5f, again.Player.Controls.MouseSensitivity);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1000f, 10f)]
+    [InlineData(-5f, 0.1f)]
+    public void AStoredSensitivityOutsideTheSliderRangeIsStoredAsTheSliderHoldsIt(float stored, float expected)
+    {
+        var folder = Directory.CreateTempSubdirectory("vexmoor-player-");
+        try
+        {
+            string prefsPath = Path.Combine(folder.FullName, "prefs.json");
+            var file = new PrefsStore(prefsPath);
+            file.SetFloat("Sensitivity", stored);
+            Assert.True(file.Flush());
+            using (var rig = PlayerRig.Create(configure: p => p.sensitivitySlider = NewSlider(p.Object), prefsPath: prefsPath))
+            {
+                rig.Step();
+                Assert.Equal(expected, rig.Player.sensitivitySlider!.Value);
+                Assert.Equal(expected, rig.Player.Controls.MouseSensitivity);
+            }
+            Assert.Equal(expected, new PrefsStore(prefsPath).GetFloat("Sensitivity", 0f));
         }
         finally
         {

@@ -77,6 +77,17 @@ internal sealed class PlayerRig : IDisposable
         throw new InvalidOperationException("The player never came to rest on the ground.");
     }
 
+    /// <summary>Steps until the player stands on something with its feet above a height.</summary>
+    public void StepUntilGroundedAbove(float height, float maxSeconds)
+    {
+        for (int i = 0, n = (int)(maxSeconds / Dt); i < n; i++)
+        {
+            Step();
+            if (Player.IsGrounded && Object.Position.Y > height) return;
+        }
+        throw new InvalidOperationException($"Not standing above {height} m within {maxSeconds} s: at {Object.Position}.");
+    }
+
     public void Hold(params Key[] keys)
     {
         foreach (var k in keys) Devices.PressKey(k);

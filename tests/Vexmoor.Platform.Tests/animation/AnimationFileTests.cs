@@ -31,9 +31,11 @@ public class AnimationFileTests
             var g = s.CreateObject("Guardian");
             var body = s.CreateObject("Body", g);
             head = s.CreateObject("Head", body);
-            foreach (var n in new[] { "ArmL", "ArmR" }) s.CreateObject(n, body);
+            s.CreateObject("Jaw", head);
+            foreach (var n in new[] { "L", "R" }) s.CreateObject("Forearm" + n, s.CreateObject("Arm" + n, body));
             legL = s.CreateObject("LegL", g);
-            s.CreateObject("LegR", g);
+            s.CreateObject("ShinL", legL);
+            s.CreateObject("ShinR", s.CreateObject("LegR", g));
             animator = g.AddComponent<Animator>();
             animator.controllerPath = "animations/Guardian.controller.json";
         });
@@ -104,8 +106,8 @@ public class AnimationFileTests
     [InlineData("{ \"states\": [ { \"name\": \"A\" } ], \"transitions\": [ { \"from\": \"*\", \"to\": \"A\", \"conditions\": [ { \"param\": \"Nope\" } ] } ] }", "$.transitions[0]", "undeclared parameter 'Nope'")]
     [InlineData("{ \"parameters\": [ { \"name\": \"T\", \"type\": \"int\" } ], \"states\": [ { \"name\": \"A\" } ] }", "$.parameters[0].type", "not a parameter type")]
     [InlineData("{ \"states\": [ { \"name\": \"A\" }, { \"name\": \"A\" } ] }", "$.states[1]", "declared twice")]
-    [InlineData("{ \"states\": [ { \"name\": \"A\", \"clip\": \"../secrets.json\" } ] }", "$", "leaves the content folder")]
-    [InlineData("{ \"states\": [ { \"name\": \"A\", \"clip\": \"animations/Missing.anim.json\" } ] }", "$", "file not found")]
+    [InlineData("{ \"states\": [ { \"name\": \"A\", \"clip\": \"../secrets.json\" } ] }", "$.states[0].clip", "leaves the content folder")]
+    [InlineData("{ \"states\": [ { \"name\": \"A\", \"clip\": \"animations/Missing.anim.json\" } ] }", "$.states[0].clip", "animations/Missing.anim.json: $: file not found")]
     public void Bad_controllers_name_the_file_and_place(string json, string where, string problem)
     {
         var e = Assert.Throws<AnimationFileException>(() => AnimatorController.Parse(Encoding.UTF8.GetBytes(json), "animations/Bad.controller.json", Content));

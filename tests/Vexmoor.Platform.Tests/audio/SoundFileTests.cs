@@ -66,11 +66,11 @@ public class SoundFileTests
     public static TheoryData<string, string> BadWavs => new()
     {
         { "not-riff", "not a WAV file" },
-        { "truncated", "truncated: data chunk at byte 36 declares" },
+        { "truncated", "byte 36: truncated: the data chunk declares" },
         { "partial-frame", "not a whole number of 4-byte frames" },
         { "adpcm", "unsupported sample format (format tag 2" },
         { "surround", "6 channels" },
-        { "no-format", "data chunk at byte 12 comes before any format chunk" },
+        { "no-format", "byte 12: the data chunk comes before any format chunk" },
         { "no-data", "no data chunk" },
     };
 

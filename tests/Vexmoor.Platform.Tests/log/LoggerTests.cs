@@ -10,9 +10,10 @@ public sealed class LoggerTests
         var logger = host.Engine.Logger;
         logger.WriteToConsole = false;
         Log.Debug($"step {1} warm");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Log.Debug($"footstep {i} on {"Wood"} at {i * 0.5f:0.00}");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 100; i++) Log.Debug($"footstep {i} on {"Wood"} at {i * 0.5f:0.00}");
+        }));
         Assert.DoesNotContain(host.LogLines, l => l.Level == LogLevel.Debug);
 
         logger.MinimumLevel = LogLevel.Debug;

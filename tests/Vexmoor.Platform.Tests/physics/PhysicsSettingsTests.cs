@@ -68,7 +68,7 @@ public class PhysicsSettingsTests
     [InlineData("{ \"ignoreCollisions\": [[\"Default\", \"Nobody\"]] }", "$.ignoreCollisions[0][1]")]
     [InlineData("{ \"ignoreCollisions\": [[\"Default\"]] }", "$.ignoreCollisions[0]")]
     [InlineData("{ \"queriesHitTriggers\": 1 }", "$.queriesHitTriggers")]
-    [InlineData("{ \"layers\": [", "line")]
+    [InlineData("{ \"layers\": [", "$.layers: invalid JSON at line 1")]
     public void A_bad_settings_file_is_refused_naming_the_file_and_the_place(string json, string place)
     {
         var e = Assert.Throws<PhysicsSettingsException>(() => PhysicsSettings.Parse(json, "physics.json"));

@@ -235,6 +235,125 @@ public class PrefsStoreTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Temp_files_left_by_flushes_that_never_finished_are_removed_at_start()
+    {
+        Directory.CreateDirectory(temp.Path);
+        var deadOwner = temp.File($"prefs.json.tmp-{int.MaxValue - 7}-0123");  // no such process
+        var old = temp.File($"prefs.json.tmp-{Environment.ProcessId}-4567");      // ours, but long finished
+        var live = temp.File($"prefs.json.tmp-{Environment.ProcessId}-89ab");     // a flush under way right now
+        var other = temp.File("notes.tmp-1-2");
+        foreach (var f in new[] { deadOwner, old, live, other }) File.WriteAllText(f, "{");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+
+        _ = new PrefsStore(PrefsPath);
+
+        Assert.Equal(new[] { live, other }.Order(), Directory.GetFiles(temp.Path).Order());
+    }
+
+    [Theory]
+    [InlineData(@"\udfff", "ok")]
+    [InlineData("ok", @"\ud800")]
+    [InlineData(@"a\ud800b", "ok")]
+    public void Keys_and_values_that_could_not_be_read_back_are_refused_when_set(string key, string value)
+    {
+        // Written escaped: a lone surrogate cannot travel in a test case's name.
+        (key, value) = (System.Text.RegularExpressions.Regex.Unescape(key), System.Text.RegularExpressions.Regex.Unescape(value));
+        var store = new PrefsStore(PrefsPath);
+        Assert.Throws<ArgumentException>(() => store.SetString(key, value));
+        Assert.False(store.HasUnsavedChanges);
+
+        // A surrogate pair is valid text and round-trips.
+        store.SetString("Name \ud83d\udd6f", "\ud83d\udd6f");
+        Assert.True(store.Flush());
+        Assert.Equal("\ud83d\udd6f", new PrefsStore(PrefsPath).GetString("Name \ud83d\udd6f"));
+    }
+
+    [Fact]
+    public void A_file_with_bad_entries_keeps_its_good_ones_and_is_set_aside_whole()
+    {
+        var content = """
+            { "format": 1, "values": {
+              "SelectedFPS": { "type": "int", "value": 60 },
+              "Sensitivity": { "type": "float", "value": "fast" },
+              "\udfff": { "type": "int", "value": 1 },
+              "Language": { "type": "string", "value": "pt-BR" },
+              "SelectedFPS": { "type": "int", "value": 120 },
+              "Note": { "type": "string", "value": "\ud800" }
+            } }
+            """;
+        File.WriteAllText(PrefsPath, content);
+
+        var store = new PrefsStore(PrefsPath);
+
+        Assert.Equal(60, store.GetInt("SelectedFPS"));
+        Assert.Equal("pt-BR", store.GetString("Language"));
+        Assert.False(store.HasKey("Sensitivity"));
+        var warning = Assert.Single(log.Lines);
+        Assert.Contains("$.values.Sensitivity: bad float value", warning.Text);
+        Assert.Contains("key 3 is not valid text", warning.Text);
+        Assert.Contains("$.values.SelectedFPS: key appears twice", warning.Text);
+        Assert.Contains("$.values.Note.value: not valid text", warning.Text);
+        Assert.Contains("2 good value(s) are kept", warning.Text);
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(temp.Path, "prefs.json.corrupt-*"))));
+
+        // The good values go back under the store's own name with the next write.
+        Assert.True(store.HasUnsavedChanges);
+        store.Dispose();
+        var again = new PrefsStore(PrefsPath);
+        Assert.Equal((60, "pt-BR"), (again.GetInt("SelectedFPS"), again.GetString("Language")));
+    }
+
+    [Fact]
+    public void Setting_never_writes_the_timer_writes_once_off_the_calling_thread_and_dispose_writes_the_rest()
+    {
+        var store = new PrefsStore(PrefsPath) { AutoFlushDelay = TimeSpan.FromMilliseconds(200) };
+        var writers = new System.Collections.Concurrent.ConcurrentBag<int>();
+        store.OpenTempFile = path =>
+        {
+            writers.Add(Environment.CurrentManagedThreadId);
+            return new FileStream(path, FileMode.CreateNew);
+        };
+
+        for (int i = 1; i <= 100; i++) store.SetFloat("Sensitivity", i); // a slider dragged over many frames
+        Assert.True(SpinWait.SpinUntil(() => !store.HasUnsavedChanges, TimeSpan.FromSeconds(10)));
+        Assert.Equal(100f, new PrefsStore(PrefsPath).GetFloat("Sensitivity"));
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, writers);
+        Assert.Single(writers);
+
+        store.AutoFlushDelay = Timeout.InfiniteTimeSpan;
+        store.SetFloat("Sensitivity", 4f);
+        store.Dispose();
+        Assert.Equal(4f, new PrefsStore(PrefsPath).GetFloat("Sensitivity"));
+        Assert.Equal(2, writers.Count);
+    }
+
+    [Fact]
+    public void The_engines_store_writes_a_value_set_in_a_frame_outside_the_frame_and_at_shutdown()
+    {
+        var frameThread = Environment.CurrentManagedThreadId;
+        var writers = new System.Collections.Concurrent.ConcurrentBag<int>();
+        using (var host = new HeadlessHost(new EngineOptions { PrefsPath = PrefsPath }))
+        {
+            host.Engine.Prefs.OpenTempFile = path =>
+            {
+                writers.Add(Environment.CurrentManagedThreadId);
+                return new FileStream(path, FileMode.CreateNew);
+            };
+            host.LoadScene("Options", s => s.CreateObject("Slider").AddComponent<SensitivityDrag>());
+            host.Step(30);
+            Assert.Equal(30f, host.Engine.Prefs.GetFloat("Sensitivity"));
+            Assert.DoesNotContain(frameThread, writers);
+        }
+        Assert.Equal(30f, new PrefsStore(PrefsPath).GetFloat("Sensitivity"));
+    }
+
+    private sealed class SensitivityDrag : ScriptComponent
+    {
+        private int frames;
+        protected override void OnUpdate() => Engine.Prefs.SetFloat("Sensitivity", ++frames);
+    }
+
     /// <summary>Passes writes on until a byte budget is spent, then fails as a full disk would.</summary>
     private sealed class FailingStream(Stream inner, int failAfter) : Stream
     {

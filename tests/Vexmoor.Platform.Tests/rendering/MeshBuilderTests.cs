@@ -103,4 +103,48 @@ public class MeshBuilderTests
         Assert.True(inward > tunnel.Vertices.Length * 0.95, $"{inward} of {tunnel.Vertices.Length}");
         Assert.NotEmpty(tunnel.GetIndices(1));
     }
+
+    [Fact]
+    public void A_key_lies_flat_along_Z_with_its_teeth_to_the_side_and_every_face_outward()
+    {
+        var key = MeshBuilder.Key(length: 0.1f, bowRadius: 0.02f, thickness: 0.006f, teeth: new[] { 1f, 0.5f });
+        var plain = MeshBuilder.Key(length: 0.1f, bowRadius: 0.02f, thickness: 0.006f, teeth: Array.Empty<float>());
+        var b = key.Bounds;
+
+        Assert.InRange(b.Max.Z, 0.1f, 0.105f);
+        Assert.InRange(b.Min.Z, -0.025f, -0.02f);
+        Assert.True(b.Size.Y < 0.012f, $"not flat: {b.Size}");
+        // Past the bow only the teeth reach out sideways, and only towards +X.
+        static (float Min, float Max) SideReach(Mesh m) => (m.Vertices.Where(p => p.Z > 0.04f).Min(p => p.X), m.Vertices.Where(p => p.Z > 0.04f).Max(p => p.X));
+        Assert.True(SideReach(key).Max > 0.012f && SideReach(plain).Max < 0.006f, $"teeth reach {SideReach(key)}, a plain shaft {SideReach(plain)}");
+        Assert.True(SideReach(key).Min > -0.006f);
+        var v = key.Vertices;
+        var t = key.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (face.LengthSquared() < 1e-16f) continue; // the slivers at the tip's poles
+            Assert.True(Vector3.Dot(face, key.Normals[t[i]] + key.Normals[t[i + 1]] + key.Normals[t[i + 2]]) > 0f, $"triangle {i / 3} turned inside out");
+        }
+    }
+
+    [Fact]
+    public void A_crystal_is_a_closed_faceted_shard_the_same_for_a_seed()
+    {
+        var a = MeshBuilder.Crystal(0.03f, 0.12f, sides: 6, seed: 4);
+        Assert.Equal(a.Vertices, MeshBuilder.Crystal(0.03f, 0.12f, sides: 6, seed: 4).Vertices);
+        Assert.NotEqual(a.Vertices, MeshBuilder.Crystal(0.03f, 0.12f, sides: 6, seed: 5).Vertices);
+        Assert.Equal(6 * 4, a.TriangleCount);
+        Assert.Equal(0f, a.Bounds.Min.Y, 4);
+        Assert.Equal(0.12f, a.Bounds.Max.Y, 4);
+        var v = a.Vertices;
+        var t = a.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var c = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(face, c - new Vector3(0f, c.Y, 0f)) > 0f, $"facet {i / 3} faces in");
+            Assert.True(Vector3.Dot(face, a.Normals[t[i]]) > 0f, $"facet {i / 3} is not lit from its outside");
+        }
+    }
 }

@@ -7,7 +7,7 @@ namespace Vexmoor.Platform.Tests;
 public class TextureTests
 {
     /// <summary>A minimal RGBA PNG (no filtering), written here so the test owns its fixture.</summary>
-    private static byte[] Png(int w, int h, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
+    internal static byte[] Png(int w, int h, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
     {
         var raw = new MemoryStream();
         for (int y = 0; y < h; y++)
@@ -81,9 +81,9 @@ public class TextureTests
         try
         {
             var content = new ContentPaths(root);
-            var missing = Assert.Throws<FileNotFoundException>(() => Texture2D.Load(content, "textures/none.png"));
-            Assert.Contains("textures/none.png", missing.Message);
-            Assert.Throws<ContentPathException>(() => Texture2D.Load(content, "../outside.png"));
+            var missing = Assert.Throws<AssetLoadException>(() => Texture2D.Load(content, "textures/none.png"));
+            Assert.Equal("textures/none.png: $: file not found", missing.Message);
+            Assert.Contains("leaves the content folder", Assert.Throws<AssetLoadException>(() => Texture2D.Load(content, "../outside.png")).Message);
         }
         finally
         {

@@ -58,9 +58,7 @@ public class RoutineTests
         host.Step(1);
         c.StartRoutine(Body());
         host.Step(50);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(200);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = SteadyAllocation.Bytes(() => host.Step(40));
         Assert.True(rounds > 20, $"{rounds} rounds");
         Assert.Equal(0, bytes);
         Assert.Same(Wait.Seconds(0.04f), Wait.Seconds(0.04f));

@@ -21,7 +21,7 @@ public class SceneFileErrorTests
         { "MissingTemplate", "$.objects[0].template: content file 'templates/Nope.template.json' not found" },
         { "UnknownKey", "$.objects[0].postion: unknown key 'postion' in an object (expected one of: id, name, tag, layer, active, position, rotation, scale, components, children)" },
         { "UnknownLayer", "$.objects[0].layer: unknown layer 'Water'" },
-        { "WrongAssetType", "$.objects[0].components[0].fields.creak: items/BrassKey.item.json: is a TestItem asset, not TestSound" },
+        { "WrongAssetType", "$.objects[0].components[0].fields.creak: items/BrassKey.item.json: $: is a TestItem asset, not TestSound" },
         { "BadTemplate", "$.objects[0].template: in templates/Broken.template.json: $.components[0].fields.nope: unknown field 'nope' on LightFlicker" },
         { "BadItem", "$.objects[0].components[0].fields.key: in bad/Potion.item.json: $.type: unknown data type 'Potion' (not registered)" },
         { "BadOverride", "$.objects[0].overrides.components.TestLever: object 'Lantern' of the template has no TestLever component" },
@@ -53,7 +53,7 @@ public class SceneFileErrorTests
         using var host = SceneFixtures.NewHost();
         host.Engine.Scenes.Register(new FileSceneSource(host.Engine, "Cycle", "bad/Cycle.scene.json"));
         var op = host.LoadScene("Cycle");
-        Assert.EndsWith("bad/CycleA.template.json: contains an instance of itself (bad/CycleA.template.json -> bad/CycleB.template.json -> bad/CycleA.template.json)", op.Error);
+        Assert.EndsWith("bad/CycleA.template.json: $: contains an instance of itself (bad/CycleA.template.json -> bad/CycleB.template.json -> bad/CycleA.template.json)", op.Error);
     }
 
     [Fact]
@@ -90,8 +90,8 @@ public class SceneFileErrorTests
     public void Asset_paths_from_code_stay_inside_content_too()
     {
         using var host = SceneFixtures.NewHost();
-        Assert.Throws<ContentPathException>(() => host.Engine.Assets.Load<TestItem>("../outside.item.json"));
-        Assert.Throws<FileNotFoundException>(() => host.Engine.Assets.Load<TestItem>("items/None.item.json"));
+        Assert.Throws<AssetLoadException>(() => host.Engine.Assets.Load<TestItem>("../outside.item.json"));
+        Assert.True(Assert.Throws<AssetLoadException>(() => host.Engine.Assets.Load<TestItem>("items/None.item.json")).FileMissing);
         var e = Assert.Throws<AssetLoadException>(() => host.Engine.Assets.Load<TestItem>("sounds/creak.unknown"));
         Assert.Contains("no loader", e.Message);
     }

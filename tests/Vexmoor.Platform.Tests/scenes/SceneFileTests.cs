@@ -198,6 +198,6 @@ public class SceneFileTests
         Assert.Equal("BrassKey", item.ItemName);
         Assert.True(host.Engine.Assets.IsLoaded("items/../items/BrassKey.item.json"));
         var err = Assert.Throws<AssetLoadException>(() => host.Engine.Assets.Load<TestSound>("items/BrassKey.item.json"));
-        Assert.Equal("items/BrassKey.item.json: is a TestItem asset, not TestSound", err.Message);
+        Assert.Equal("items/BrassKey.item.json: $: is a TestItem asset, not TestSound", err.Message);
     }
 }

@@ -118,7 +118,7 @@ public class SceneFileTests : IDisposable
     {
         File.WriteAllText(content.File("textures/bad.png"), "not a picture");
         var error = LoadError(InCanvas("""{ "id": "x", "components": [ { "type": "Image", "fields": { "Texture": { "asset": "textures/bad.png" } } } ] }"""));
-        Assert.Contains("textures/bad.png: is not a readable picture", error);
+        Assert.Contains("textures/bad.png: $: is not a readable picture", error);
     }
 
     public sealed class MenuProbe : ScriptComponent

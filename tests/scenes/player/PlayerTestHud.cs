@@ -13,6 +13,8 @@ public sealed class PlayerTestHud : ScriptComponent
     public Player? player;
     public TextLabel? label;
 
+    private LadderModule? ladder;
+    private PickUpModule? pickUp;
     private string lastSurface = "-";
     private string lastClip = "-";
     private float nextRefresh;
@@ -22,12 +24,15 @@ public sealed class PlayerTestHud : ScriptComponent
 
     protected override void OnStart()
     {
-        if (player != null) player.OnFootstep += Heard;
+        if (player == null) return;
+        player!.OnFootstep += Heard;
+        ladder = player.GetComponent<LadderModule>();
+        pickUp = player.GetComponent<PickUpModule>();
     }
 
     protected override void OnDestroyed()
     {
-        if (player != null) player.OnFootstep -= Heard;
+        if (player != null) player!.OnFootstep -= Heard;
     }
 
     private void Heard(SoundClip? clip, float volume, float pitch)
@@ -42,12 +47,14 @@ public sealed class PlayerTestHud : ScriptComponent
     {
         if (player == null || label == null || Time.Time < nextRefresh) return;
         nextRefresh = Time.Time + 0.2f;
-        var p = player;
+        var p = player!;
         var pos = p.Object.Position;
         string gait = p.IsCrouching ? "crouching" : p.IsSprinting ? "sprinting" : "walking";
         string ground = p.IsGrounded ? "grounded" : "airborne";
         string ride = p.KinematicMovement.LengthSquared() > 0f ? "  riding" : "";
-        label.Text = string.Create(CultureInfo.InvariantCulture,
-            $"Surface {lastSurface} ({lastClip})  {gait}, {ground}{ride}  speed {p.PlanarVelocity.Length():0.0} m/s  at ({pos.X:0.0}, {pos.Y:0.00}, {pos.Z:0.0})  sensitivity {p.Controls.MouseSensitivity:0.0}");
+        if (ladder != null && ladder!.OnLadder) ride += "  on the ladder";
+        if (pickUp != null && pickUp!.target != null) ride += $"  holding {pickUp.target!.Object.Name}";
+        label!.Text = string.Create(CultureInfo.InvariantCulture,
+            $"Surface {lastSurface} ({lastClip})  {gait}, {ground}{ride}  speed {p.PlanarVelocity.Length():0.0} m/s  at ({pos.X:0.0}, {pos.Y:0.00}, {pos.Z:0.0}) facing {MathX.NormalizeAngle(p.LookAngles.X):0}°  sensitivity {p.Controls.MouseSensitivity:0.0}");
     }
 }

@@ -8,17 +8,39 @@ namespace Vexmoor.TestScenes;
 /// <summary>
 /// "PlayerTest": a course for the first-person player, built in code. Along +z from the start: a rock floor,
 /// five steps up onto a wooden ledge (z 4 to 8) that ends in a 1 m drop, a gate at z 12 to 13 with a beam 1.2 m up
-/// that only a crouching player passes, a metal floor from z 15, a wooden platform swinging across the path at
-/// z 24 to 27, and a dirt ramp at the capsule's 45° slope limit from z 33. Footsteps follow the floor: rock, wood, metal, dirt. "PlayerTestWalk" is the same course with
-/// a script walking it.
+/// that only a crouching player passes, a metal floor from z 15, a wooden platform swinging across the path and
+/// turning at z 24 to 27, and a dirt ramp at the capsule's 45° slope limit from z 33. Beside the path on the metal
+/// floor (x 3 to 12): a heavy crate to push, a light one to carry, and a metal ladder up to a rock ledge 2.5 m
+/// high. Footsteps follow the floor: rock, wood, metal, dirt; the ladder rings as metal. The player wears the head
+/// bob, ladder, pick-up and push modules. "PlayerTestWalk" is the same course with a script walking it.
 /// </summary>
 public static class PlayerTestScene
 {
     public const string Name = "PlayerTest";
     public const string WalkName = "PlayerTestWalk";
+
+    /// <summary>The same course with the player starting on the metal floor by the crates, the ladder and the platform.</summary>
+    public const string ModulesName = "PlayerTestModules";
+
+    private static readonly Vector3 CourseStart = new(0, 0.05f, -3f);
+    public static readonly Vector3 ModulesStart = new(2.5f, 0.05f, 21f);
     public const string FootstepsPath = "footsteps/CaveFootsteps.json";
 
-    public static Player Build(Scene scene, bool walk)
+    public const float PlatformStartX = -1.8f;
+    public const float LedgeHeight = 2.5f;
+
+    /// <summary>The ladder's climbing face: x of the face (it looks along −x) and z of its middle.</summary>
+    public static readonly Vector2 LadderFace = new(9.3f, 27f);
+
+    public static readonly Vector3 HeavyCrateStart = new(4f, 0.45f, 27f);
+    public static readonly Vector3 LightCrateStart = new(4f, 0.25f, 22.5f);
+    public const float HeavyCrateMass = 10f;
+    public const float LightCrateMass = 4f;
+
+    public static Player Build(Scene scene, bool walk) => Build(scene, walk, CourseStart, 0f);
+
+    /// <summary>The course with the player's feet at <paramref name="start"/>, facing <paramref name="yaw"/> degrees from +z.</summary>
+    public static Player Build(Scene scene, bool walk, Vector3 start, float yaw)
     {
         var engine = scene.Engine;
         var settings = engine.Rendering.Settings;
@@ -59,15 +81,23 @@ public static class PlayerTestScene
         Block(scene, "Gate wall L", new Vector3(-7f, 1.5f, 12.5f), new Vector3(9, 3, 0.6f), post);
         Block(scene, "Gate wall R", new Vector3(7f, 1.5f, 12.5f), new Vector3(9, 3, 0.6f), post);
 
-        // A wooden platform swinging across the path, its top 0.25 m up: a step onto it.
-        var platformObject = Block(scene, "Moving platform", new Vector3(0, 0.1f, 25.5f), new Vector3(3, 0.3f, 3), wood, addToScene: false);
+        // A wooden platform swinging across the path between x −1.8 and 1.8 every 16 s and turning, its top 0.25 m
+        // up: a step onto it.
+        var platformObject = Block(scene, "Moving platform", new Vector3(PlatformStartX, 0.1f, 25.5f), new Vector3(3, 0.3f, 3), wood, addToScene: false);
         platformObject.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
-        var shuttle = new ShuttlePlatform { Axis = Vector3.UnitX, Amplitude = 4f, Period = 16f };
-        platformObject.AddComponent(shuttle);
+        var platform = new Game.Platform { Movement = new Vector3(4f, 0f, 0f), Frequency = 0.125f, Rotation = new Vector3(0f, 20f, 0f) };
+        platformObject.AddComponent(platform);
         scene.Add(platformObject);
 
         // A dirt ramp at 45°, rising along +z out of the floor at z = 33.
         Block(scene, "Ramp", new Vector3(0, 0, 33f), new Vector3(4, 0.2f, 6), dirt, Rotations.Euler(-45f, 0f, 0f));
+
+        // Beside the path: crates and a ladder up to a ledge.
+        Crate(scene, "Heavy crate", HeavyCrateStart, 0.9f, HeavyCrateMass, post);
+        Crate(scene, "Light crate", LightCrateStart, 0.5f, LightCrateMass, wood);
+        Block(scene, "Ladder ledge", new Vector3(10.75f, LedgeHeight / 2f, 27f), new Vector3(2.5f, LedgeHeight, 8f), rock);
+        Block(scene, "Ledge parapet", new Vector3(11.9f, LedgeHeight + 0.5f, 27f), new Vector3(0.2f, 1f, 8f), rock);
+        Ladder(scene, metal);
 
         // Light: a cold key light, and lamps along the course.
         var sun = scene.CreateObject("Moonlight");
@@ -80,9 +110,10 @@ public static class PlayerTestScene
         Lamp(scene, new Vector3(-2.5f, 2.8f, 10f));
         Lamp(scene, new Vector3(2.5f, 2.5f, 21f));
         Lamp(scene, new Vector3(-2.5f, 3f, 31f));
+        Lamp(scene, new Vector3(6f, 3.5f, 25f));
 
         var (slider, hud) = Interface(scene);
-        var player = AddPlayer(scene, footsteps, slider);
+        var player = AddPlayer(scene, footsteps, slider, start, yaw);
         // Every change of the slider is stored at once, as the options screen binds it.
         slider.OnValueChanged.AddListener(player.OnMouseSensitivityChanged);
         var hudScript = hud.Object.AddComponent<PlayerTestHud>();
@@ -92,20 +123,21 @@ public static class PlayerTestScene
         {
             var walker = scene.CreateObject("Walk script").AddComponent<PlayerTestWalk>();
             walker.player = player;
-            walker.platform = shuttle;
+            walker.platform = platform;
         }
         return player;
     }
 
-    private static Player AddPlayer(Scene scene, FootstepAsset footsteps, Slider slider)
+    private static Player AddPlayer(Scene scene, FootstepAsset footsteps, Slider slider, Vector3 start, float yaw)
     {
         var obj = new SceneObject("Player") { Tag = "Player", Layer = scene.Engine.Physics.Layers.NameToLayer("Player") };
-        obj.Position = new Vector3(0, 0.05f, -3f);
+        obj.SetPositionAndRotation(start, Rotations.AngleAxis(yaw, Vector3.UnitY));
         obj.AddComponent(new CharacterController { Radius = 0.35f, SkinWidth = 0.04f, Height = 1.7f, Center = new Vector3(0, 0.85f, 0) });
         var player = new Player { sensitivitySlider = slider };
         player.Footstep.footstepAsset = footsteps;
         player.Movement.Crouch.crouchToggle = CrouchToggleOption.Both; // hold C or Ctrl, or toggle with Z
         obj.AddComponent(player);
+        AddModules(obj);
 
         var cameraObject = new SceneObject("Camera");
         var camera = new Camera { IsMain = true, FieldOfView = 70f, FarClip = 150f, BackgroundColor = new Color(0.06f, 0.07f, 0.09f) };
@@ -130,6 +162,22 @@ public static class PlayerTestScene
 
         scene.Add(obj);
         return player;
+    }
+
+    private static void AddModules(SceneObject player)
+    {
+        // A side-to-side sway with two dips a cycle, one per footstep at walking pace (two steps a second).
+        var bob = player.AddComponent<BobModule>();
+        bob.BobAmplitude = 0.06f;
+        bob.BobSpeed = 2f;
+        bob.BobX = new Curve(new Keyframe(0f, 0f, 4f, 4f), new Keyframe(0.25f, 1f), new Keyframe(0.5f, 0f, -4f, -4f),
+            new Keyframe(0.75f, -1f), new Keyframe(1f, 0f, 4f, 4f)) { Loop = true };
+        bob.BobY = new Curve(new Keyframe(0f, 0f), new Keyframe(0.25f, -0.5f), new Keyframe(0.5f, 0f),
+            new Keyframe(0.75f, -0.5f), new Keyframe(1f, 0f)) { Loop = true };
+        var ladder = player.AddComponent<LadderModule>();
+        ladder.LadderLayerMask = LayerMask.GetMask("Ladder");
+        player.AddComponent<PickUpModule>();
+        player.AddComponent<RigidbodyPushModule>();
     }
 
     // The options' sensitivity slider (bottom left) and a status line (top).
@@ -198,6 +246,34 @@ public static class PlayerTestScene
         obj.AddComponent<MeshRenderer>().Materials = new Material?[] { material };
         if (addToScene) scene.Add(obj);
         return obj;
+    }
+
+    private static void Crate(Scene scene, string name, Vector3 centre, float size, float mass, Material material)
+    {
+        var obj = Block(scene, name, centre, new Vector3(size), material, addToScene: false);
+        obj.AddComponent(new RigidBody { Mass = mass, Friction = 0.4f });
+        scene.Add(obj);
+    }
+
+    // Rails and rungs on one box collider on the ladder layer, its face towards −x; it rings as metal.
+    private static void Ladder(Scene scene, Material metal)
+    {
+        const float depth = 0.2f, width = 1.2f;
+        var obj = new SceneObject("Ladder") { Layer = scene.Engine.Physics.Layers.NameToLayer("Ladder") };
+        obj.Position = new Vector3(LadderFace.X + depth / 2f, LedgeHeight / 2f, LadderFace.Y);
+        obj.AddComponent(new BoxCollider { Size = new Vector3(depth, LedgeHeight, width) });
+        obj.AddComponent(new FootstepOverride { footstepOverrideName = "Metal" });
+
+        var parts = new List<MeshPart>();
+        var rail = MeshBuilder.Box(new Vector3(0.08f, LedgeHeight, 0.08f));
+        foreach (float z in new[] { -width / 2f + 0.04f, width / 2f - 0.04f })
+            parts.Add(new MeshPart(rail, Matrix4x4.CreateTranslation(-depth / 2f + 0.04f, 0f, z)));
+        var rung = MeshBuilder.Box(new Vector3(0.05f, 0.05f, width - 0.08f));
+        for (float y = 0.3f; y < LedgeHeight; y += 0.3f)
+            parts.Add(new MeshPart(rung, Matrix4x4.CreateTranslation(-depth / 2f + 0.04f, y - LedgeHeight / 2f, 0f)));
+        obj.AddComponent<MeshFilter>().Mesh = MeshBuilder.Merge(parts, "Ladder");
+        obj.AddComponent<MeshRenderer>().Materials = new Material?[] { metal };
+        scene.Add(obj);
     }
 
     private static void Lamp(Scene scene, Vector3 position)

@@ -11,18 +11,44 @@ internal sealed class RecipeParser
 
     private RecipeParser(string file) => this.file = file;
 
+    /// <summary>
+    /// Sample operations one render may cost at most (samples of every event times the stages they pass through):
+    /// a minute of a dense, many-layered sound, far beyond any real recipe, refused before any work.
+    /// </summary>
+    public const double MaxWork = 1e9;
+
     public static RecipeDef Parse(string json, string file, string defaultName)
+    {
+        byte[] bytes;
+        try { bytes = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetBytes(json); }
+        catch (System.Text.EncoderFallbackException) { throw new SoundFileException(file, "$", JsonSyntax.InvalidText); }
+        return Parse(bytes, file, defaultName);
+    }
+
+    public static RecipeDef Parse(ReadOnlyMemory<byte> json, string file, string defaultName)
+    {
+        using var doc = ParseDocument(json, file);
+        return new RecipeParser(file).Recipe(doc.RootElement, defaultName);
+    }
+
+    /// <summary>Recipe JSON parsed, with its syntax and text checked; errors are the file's <see cref="SoundFileException"/>.</summary>
+    public static JsonDocument ParseDocument(ReadOnlyMemory<byte> json, string file)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, JsonSyntax.Options);
         }
         catch (JsonException e)
         {
-            throw new SoundFileException(file, $"line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {e.Message}", e);
+            throw new SoundFileException(file, (int)(e.LineNumber ?? 0) + 1, (int)(e.BytePositionInLine ?? 0) + 1, JsonSyntax.Reason(e.Message), e);
         }
-        using (doc) return new RecipeParser(file).Recipe(doc.RootElement, defaultName);
+        if (JsonSyntax.FindInvalidText(json.Span, doc) is { } bad)
+        {
+            doc.Dispose();
+            throw new SoundFileException(file, bad, JsonSyntax.InvalidText);
+        }
+        return doc;
     }
 
     private RecipeDef Recipe(JsonElement e, string defaultName)
@@ -31,7 +57,7 @@ internal sealed class RecipeParser
         Obj(e, p, "name", "seed", "variants", "length", "channels", "loop", "loopCrossfade", "peak", "reverb", "layers");
         var r = new RecipeDef
         {
-            Name = Str(e, p, "name") ?? defaultName,
+            Name = RecipeName(e, p) ?? defaultName,
             Seed = (ulong)Int(e, p, "seed", 1, 0, int.MaxValue),
             Variants = Int(e, p, "variants", 1, 1, 64),
             Length = Num(e, p, "length", null, 0.001, MaxSeconds),
@@ -44,7 +70,47 @@ internal sealed class RecipeParser
         var layers = Arr(e, p, "layers", required: true);
         for (int i = 0; i < layers.Count; i++) r.Layers.Add(Layer(layers[i], $"{p}.layers[{i}]"));
         if (r.Layers.Count == 0) Fail(p + ".layers", "needs at least one layer");
+        double work = Work(r);
+        if (work > MaxWork)
+            Fail(p, $"rendering would take about {work:0.#e0} sample operations, more than the limit of {MaxWork:0.#e0} (fewer, shorter events or layers)");
         return r;
+    }
+
+    // A name becomes part of a clip's name and of its cache file's name: plain characters only.
+    private string? RecipeName(JsonElement e, string p)
+    {
+        var name = Str(e, p, "name");
+        if (name is null) return null;
+        if (name.Length is 0 or > 64 || name[0] == '.' || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+            Fail(p + ".name", "a recipe name is 1 to 64 letters, digits, '_', '-' or '.', not starting with '.'");
+        return name;
+    }
+
+    /// <summary>An upper bound of a render's cost: every event at its longest, through every stage of its layer.</summary>
+    public static double Work(RecipeDef r)
+    {
+        const double rate = AudioMixer.SampleRate;
+        double total = 0;
+        foreach (var l in r.Layers)
+        {
+            double events = 1, length = r.Length + 1;
+            if (l.Pattern is { } pat)
+            {
+                double step = 60.0 / pat.Bpm / pat.Steps;
+                events = Math.Ceiling(r.Length / step);
+                length = step;
+            }
+            else if (l.Repeat is { } rep)
+            {
+                events = rep.Count.Max;
+                length = rep.Interval.Max;
+            }
+            if (l.Length is { } fixedLength) length = fixedLength.Max;
+            double stages = 2 + l.Source.Partials.Count + l.Resonators.Count + l.Modes.Count + l.Filters.Count;
+            total += events * Math.Max(length, 1.0 / rate) * rate * stages * (l.Stereo ? 2 : 1);
+        }
+        // Effects over the whole mix (twice for a loop): reverb, clean-up, normalising.
+        return total + r.Length * rate * r.Channels * (r.Loop ? 2 : 1) * (r.Reverb is null ? 3 : 20);
     }
 
     private LayerDef Layer(JsonElement e, string p)
@@ -215,8 +281,9 @@ internal sealed class RecipeParser
             if (token is "." or "-") { def.Notes.Add(null); continue; }
             var parts = token.Split(':');
             double velocity = 1;
-            if (parts.Length > 2 || (parts.Length == 2 && !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out velocity)))
-                Fail(p + ".notes", $"bad velocity in '{token}' (write NOTE:0.5)");
+            if (parts.Length > 2 || (parts.Length == 2 && !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out velocity))
+                || !double.IsFinite(velocity) || velocity is < 0 or > 100)
+                Fail(p + ".notes", $"bad velocity in '{token}' (write NOTE:0.5, from 0 to 100)");
             double? freq = null;
             if (parts[0] != "x")
                 freq = NoteNames.Frequency(parts[0]) ?? Fail<double>(p + ".notes", $"'{token}' is not a note (e.g. A2, C#3, Bb1), 'x', '.' or '-'");
@@ -246,7 +313,7 @@ internal sealed class RecipeParser
         if (e.ValueKind != JsonValueKind.Object) Fail(p, $"expected an object, found {Kind(e)}");
         foreach (var prop in e.EnumerateObject())
             if (prop.Name != "comment" && Array.IndexOf(allowed, prop.Name) < 0)
-                Fail($"{p}.{prop.Name}", $"unknown field (expected one of: {string.Join(", ", allowed)})");
+                Fail(p + JsonSyntax.Member(prop.Name), $"unknown field (expected one of: {string.Join(", ", allowed)})");
     }
 
     private List<JsonElement> Arr(JsonElement e, string p, string key, bool required = false)
@@ -322,7 +389,7 @@ internal sealed class RecipeParser
 
     private static string Kind(JsonElement e) => e.ValueKind.ToString().ToLowerInvariant();
 
-    private void Fail(string path, string problem) => throw new SoundFileException(file, $"{path}: {problem}");
+    private void Fail(string path, string problem) => throw new SoundFileException(file, path, problem);
 
-    private T Fail<T>(string path, string problem) => throw new SoundFileException(file, $"{path}: {problem}");
+    private T Fail<T>(string path, string problem) => throw new SoundFileException(file, path, problem);
 }

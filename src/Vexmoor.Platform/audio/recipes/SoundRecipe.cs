@@ -22,19 +22,26 @@ public sealed class SoundRecipe
     public int Channels => def.Channels;
     public bool Loop => def.Loop;
 
+    /// <summary>An upper bound of what rendering one variant costs, in sample operations.</summary>
+    internal double Work => RecipeParser.Work(def);
+
     public static SoundRecipe Load(string path)
     {
-        string json;
-        try { json = System.IO.File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        byte[] json;
+        try { json = ContentFileReader.ReadAll(path, path, ContentPaths.MaxJsonBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentPathException)
         {
-            throw new SoundFileException(path, $"cannot read the file ({e.Message})", e);
+            throw new SoundFileException(path, "$", $"cannot read the file ({e.Message})", e);
         }
         return Parse(json, path);
     }
 
     /// <summary>Parse recipe JSON; <paramref name="source"/> names it in errors and gives the default name.</summary>
     public static SoundRecipe Parse(string json, string source) =>
+        new(RecipeParser.Parse(json, source, NameOf(source)), source);
+
+    /// <summary>Parse recipe JSON held as UTF-8 bytes.</summary>
+    public static SoundRecipe Parse(ReadOnlyMemory<byte> json, string source) =>
         new(RecipeParser.Parse(json, source, NameOf(source)), source);
 
     /// <summary>"sounds/door_slam.sound.json" → "door_slam".</summary>
