@@ -49,6 +49,12 @@ public sealed class CaveLayout
     public List<CaveJunction> Junctions { get; } = new();
     public List<CavePatch> Patches { get; } = new();
 
+    /// <summary>Grid cells one layout may be sampled on.</summary>
+    public const long MaxCells = 16L * 1024 * 1024;
+
+    /// <summary>Chambers, passage points, pillars, blocks, junctions and patches of one layout, together.</summary>
+    public const int MaxPieces = 512;
+
     /// <exception cref="ArgumentException">A value is out of range (the message names it).</exception>
     public void Validate()
     {
@@ -56,7 +62,11 @@ public sealed class CaveLayout
         var size = Bounds.Size;
         if (!(size.X > 0f && size.Y > 0f && size.Z > 0f)) throw new ArgumentException($"Cave '{Name}': its bounds are empty.");
         long cells = (long)MathF.Ceiling(size.X / CellSize) * (long)MathF.Ceiling(size.Y / CellSize) * (long)MathF.Ceiling(size.Z / CellSize);
-        if (cells > 24L * 1024 * 1024) throw new ArgumentException($"Cave '{Name}': {cells} grid cells is too many; use a larger cell size or smaller bounds.");
+        if (cells > MaxCells) throw new ArgumentException($"Cave '{Name}': {cells} grid cells, more than the limit of {MaxCells}; use a larger cell size or smaller bounds.");
+        // Every grid point looks at every piece near it: both counts bound the work.
+        int pieces = Chambers.Count + Pillars.Count + Blocks.Count + Junctions.Count + Patches.Count;
+        foreach (var p in Passages) pieces += p.Path.Count;
+        if (pieces > MaxPieces) throw new ArgumentException($"Cave '{Name}': {pieces} pieces (chambers, passage points, pillars, blocks, junctions, patches), more than the limit of {MaxPieces}.");
         if (Chambers.Count + Passages.Count + Junctions.Count == 0) throw new ArgumentException($"Cave '{Name}' has no open space: give it a chamber, a passage or a junction.");
         for (int i = 0; i < Passages.Count; i++)
         {
