@@ -46,7 +46,7 @@ internal static class RenderingAssets
     }
 
     private static readonly string[] Shapes =
-        { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth", "Cave", "Terrain" };
+        { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth", "Cave", "Terrain", "Merged" };
 
     public static Mesh LoadMesh(AssetLoadContext ctx)
     {
@@ -77,6 +77,7 @@ internal static class RenderingAssets
             "Teeth" => new[] { "shape", "width", "depth", "count", "toothLength" },
             "Cave" => new[] { "shape", "cave", "part" },
             "Terrain" => new[] { "shape", "terrain" },
+            "Merged" => new[] { "shape", "parts" },
             _ => new[] { "shape", "path", "radius", "seed", "roughness", "segmentsAround", "ringSpacing" },
         };
         var p = JsonFile.Properties(root, file, "$", $"a {shape} recipe", allowed);
@@ -109,6 +110,7 @@ internal static class RenderingAssets
             "Claw" => CreatureMeshes.Claw(F("length", 0.3f, 0.01f, 10f), I("fingers", 4, 1, 6), F("curl", 40f, -180f, 180f), F("spread", 14f, 0f, 60f), name),
             "Teeth" => CreatureMeshes.Teeth(F("width", 0.12f, 0.005f, 10f), F("depth", 0.08f, 0.005f, 10f), I("count", 10, 1, 40), F("toothLength", 0.04f, 0.002f, 2f), name),
             "Cave" => LoadCave(ctx, p, name),
+            "Merged" => LoadMerged(ctx, p, name),
             "Terrain" => TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(ctx, p, "terrain", "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name),
             _ => Tunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
                 I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name, file),
@@ -227,6 +229,35 @@ internal static class RenderingAssets
     {
         using var doc = JsonFile.Read(ctx.Store.Content, ctx.ContentPath);
         return (Texture2D)ReadTexture(ctx, doc.RootElement, ctx.ContentPath, "$");
+    }
+
+    /// <summary>The most parts one merged mesh may gather.</summary>
+    public const int MaxMergedParts = 256;
+
+    // One mesh of several placed recipe meshes: a prop of many pieces drawn in one call per material.
+    private static Mesh LoadMerged(AssetLoadContext ctx, Dictionary<string, JsonElement> p, string name)
+    {
+        var file = ctx.ContentPath;
+        if (!p.TryGetValue("parts", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+            throw new SceneFileException(file, "$.parts", "a Merged recipe needs \"parts\": a list of {\"mesh\", \"position\", \"rotation\", \"scale\", \"subMesh\"}");
+        if (list.GetArrayLength() > MaxMergedParts)
+            throw new SceneFileException(file, "$.parts", $"{list.GetArrayLength()} parts, more than the limit of {MaxMergedParts}");
+        var parts = new List<MeshPart>();
+        int i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            var at = JsonFile.Index("$.parts", i++);
+            var q = JsonFile.Properties(item, file, at, "a merged part", "mesh", "position", "rotation", "scale", "subMesh");
+            if (!q.TryGetValue("mesh", out var meshEl)) throw new SceneFileException(file, at, "a merged part needs \"mesh\": the content path of a *.mesh.json");
+            var mesh = Dependency<Mesh>(ctx, Text(meshEl, file, JsonFile.Prop(at, "mesh")), JsonFile.Prop(at, "mesh"));
+            var position = q.TryGetValue("position", out var pe) ? ReadVector3(pe, file, JsonFile.Prop(at, "position"), positive: false) : Vector3.Zero;
+            var euler = q.TryGetValue("rotation", out var re) ? ReadVector3(re, file, JsonFile.Prop(at, "rotation"), positive: false) : Vector3.Zero;
+            var scale = q.TryGetValue("scale", out var se) ? ReadVector3(se, file, JsonFile.Prop(at, "scale"), positive: true) : Vector3.One;
+            int subMesh = q.TryGetValue("subMesh", out var sm) ? Integer(sm, file, JsonFile.Prop(at, "subMesh"), 0, 15) : 0;
+            var transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Rotations.Euler(euler.X, euler.Y, euler.Z)) * Matrix4x4.CreateTranslation(position);
+            parts.Add(new MeshPart(mesh, transform, subMesh));
+        }
+        return MeshBuilder.Merge(parts, name);
     }
 
     // A cave layout's mesh, or the mesh of one part of it (a chunk).

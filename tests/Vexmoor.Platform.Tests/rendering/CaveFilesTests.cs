@@ -146,7 +146,37 @@ public class CaveFilesTests : IDisposable
         Assert.Contains(words, e.Message);
     }
 
+    [Fact]
+    public void A_merged_recipe_places_its_parts_as_an_object_would_into_their_sub_meshes()
+    {
+        Write("meshes/post.mesh.json", """{ "shape": "Box", "size": [0.2, 2, 0.2] }""");
+        Write("meshes/cap.mesh.json", """{ "shape": "Sphere", "radius": 0.2, "segments": 8, "rings": 4 }""");
+        Write("meshes/posts.mesh.json", """
+            { "shape": "Merged", "parts": [
+              { "mesh": "meshes/post.mesh.json", "position": [-1, 1, 0], "rotation": [0, 0, 90], "scale": [1, 0.5, 1] },
+              { "mesh": "meshes/post.mesh.json", "position": [1, 1, 0] },
+              { "mesh": "meshes/cap.mesh.json", "position": [1, 2.2, 0], "subMesh": 1 } ] }
+            """);
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = content.Path });
+        var merged = host.Engine.Assets.Load<Mesh>("meshes/posts.mesh.json");
+        var post = host.Engine.Assets.Load<Mesh>("meshes/post.mesh.json");
+        var cap = host.Engine.Assets.Load<Mesh>("meshes/cap.mesh.json");
+
+        Assert.Equal(2, merged.SubMeshCount);
+        Assert.Equal(2 * post.TriangleCount, merged.GetIndexCount(0) / 3);
+        Assert.Equal(cap.TriangleCount, merged.GetIndexCount(1) / 3);
+        // The first post lies on its side, squashed to 1 m, about (-1, 1, 0); the cap sits on the second.
+        var first = merged.Vertices.Take(post.VertexCount).ToArray();
+        Assert.Equal(1f, first.Max(v => v.X) - first.Min(v => v.X), 3);
+        Assert.Equal(0.2f, first.Max(v => v.Y) - first.Min(v => v.Y), 3);
+        Assert.Equal(-1f, first.Average(v => v.X), 3);
+        Assert.Equal(2.4f, merged.Bounds.Max.Y, 3);
+    }
+
     [Theory]
+    [InlineData("meshes/bad.mesh.json", """{ "shape": "Merged", "parts": [] }""", "$.parts", "needs \"parts\"")]
+    [InlineData("meshes/bad.mesh.json", """{ "shape": "Merged", "parts": [ { "position": [0, 0, 0] } ] }""", "$.parts[0]", "needs \"mesh\"")]
+    [InlineData("meshes/bad.mesh.json", """{ "shape": "Merged", "parts": [ { "mesh": "../escape.mesh.json" } ] }""", "$.parts[0].mesh", "not allowed")]
     [InlineData("meshes/bad.mesh.json", """{ "shape": "Cave" }""", "$.cave", "needs \"cave\"")]
     [InlineData("meshes/bad.mesh.json", """{ "shape": "Cave", "cave": "meshes/hall.cave.json", "part": { "min": [50, 0, 0], "max": [60, 1, 1] } }""", "$.part", "outside the bounds")]
     [InlineData("meshes/bad.mesh.json", """{ "shape": "Terrain", "terrain": "meshes/none.terrain.json" }""", "meshes/none.terrain.json", "not found")]
