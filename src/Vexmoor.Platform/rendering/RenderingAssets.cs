@@ -5,7 +5,7 @@ namespace Vexmoor.Platform;
 
 /// <summary>
 /// Loaders for the rendering files scenes refer to as assets: materials (*.material.json) and meshes made by the
-/// <see cref="MeshBuilder"/> from a recipe (*.mesh.json) and pictures painted from shapes (*.picture.json), so a level
+/// <see cref="MeshBuilder"/> from a recipe (*.mesh.json, built once per recipe: <see cref="ProceduralMeshCache"/>) and pictures painted from shapes (*.picture.json), so a level
 /// can be built from files without imported art.
 /// Unknown keys and bad values are errors naming the file and the JSON path.
 /// </summary>
@@ -85,7 +85,7 @@ internal static class RenderingAssets
         int I(string key, int fallback, int min, int max) => p.TryGetValue(key, out var v) ? Integer(v, file, "$." + key, min, max) : fallback;
         Vector3 V(string key, Vector3 fallback) => p.TryGetValue(key, out var v) ? ReadVector3(v, file, "$." + key, positive: true) : fallback;
 
-        return shape switch
+        return ProceduralMeshCache.Get(ProceduralMeshCache.RecipeOf(shape, p), name, () => shape switch
         {
             "Box" => MeshBuilder.Box(V("size", Vector3.One), F("uvPerMetre", 0f, 0f, 100f), name),
             "Plane" => MeshBuilder.Plane(F("width", 1f, 0.001f, 10000f), F("depth", 1f, 0.001f, 10000f), I("segments", 1, 1, 256), F("uvPerMetre", 0f, 0f, 100f), name),
@@ -114,7 +114,7 @@ internal static class RenderingAssets
             "Terrain" => TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(ctx, p, "terrain", "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name),
             _ => Tunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
                 I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name, file),
-        };
+        });
     }
 
     // The size is checked before a vertex is made: a long path at a fine spacing would otherwise run out of memory.
