@@ -223,7 +223,9 @@ public static class DesktopApp
     private static void PinCamera(Engine engine, (System.Numerics.Vector3 Position, float Yaw, float Pitch) pose)
     {
         if (Camera.Main is not { } cam) return;
-        foreach (var script in cam.Object.GetComponents<ScriptComponent>()) script.Enabled = false;
+        // The camera's own scripts and those of the objects carrying it (a player turning its view) stay off.
+        for (var obj = cam.Object; obj != null; obj = obj.Parent)
+            foreach (var script in obj.GetComponents<ScriptComponent>()) script.Enabled = false;
         cam.Object.Position = pose.Position;
         cam.Object.Rotation = Rotations.Euler(pose.Pitch, pose.Yaw, 0f);
     }

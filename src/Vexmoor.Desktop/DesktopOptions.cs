@@ -22,7 +22,7 @@ public sealed class DesktopOptions
           --uncapped            No frame-rate cap and no vsync (for measuring frame times).
           --no-vsync            Do not wait for the display's refresh.
           --pose X,Y,Z,YAW,PITCH
-                                Pin the main camera at this pose (its own scripts are switched off):
+                                Pin the main camera at this pose (its scripts and its carriers' are switched off):
                                 for looking at a scene from a chosen place.
           --no-post             Switch off the vignette and film grain (F9 toggles it in play).
           --shadows Q           Shadow quality: off, low, medium (default) or high.
