@@ -6,8 +6,8 @@ using Vexmoor.TestScenes;
 namespace Vexmoor.Bench;
 
 /// <summary>
-/// Scene load time through the scene manager: the generated ~500-object level file (<see cref="GeneratedLevel"/>)
-/// with its navigation bake, and the code-built whole scenes. Each load goes into a fresh headless engine (so its
+/// Scene load time through the scene manager: the game's own level ("Gameplay", with its cave meshes and navigation
+/// bake), the generated ~500-object level file (<see cref="GeneratedLevel"/>) with its bake, and the code-built whole scenes. Each load goes into a fresh headless engine (so its
 /// assets are read anew), the first one of the process apart (compiling, procedural textures made once per process).
 /// The bake is timed with an empty bake cache and, separately, with the surface already in the cache.
 /// <code>dotnet run -c Release --project bench/Vexmoor.Bench -- --load [N] [--core C]</code>
@@ -20,6 +20,8 @@ public static class SceneLoadRunner
         int n = o.Int("--load", 15);
         RunnerArgs.PinToOneCore(o.Int("--core", -1));
         var c = CultureInfo.InvariantCulture;
+
+        RunGameplay(n);
 
         using var level = new GeneratedLevel();
         var jitBefore = System.Runtime.JitInfo.GetCompilationTime();
@@ -56,6 +58,85 @@ public static class SceneLoadRunner
             Console.WriteLine(string.Format(c, "{0} (built in code): median load {1:0.0} ms over {2} loads", name, Median(times), n));
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The Gameplay scene: cold (cave meshes made and the surface baked on every load), warm within the process
+    /// (meshes and surface from memory, as on a second load of the level), and warm from disk (a new process of a game
+    /// that ran before: meshes and surface read from the cache folders, nothing in memory but the textures).
+    /// </summary>
+    private static void RunGameplay(int n)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var jitBefore = System.Runtime.JitInfo.GetCompilationTime();
+        var first = LoadGameplay(new NavBakeCache(), out var info);
+        var jit = System.Runtime.JitInfo.GetCompilationTime() - jitBefore;
+        Console.WriteLine($"Gameplay ({info})");
+        Console.WriteLine("  first load of the process: " + first.Describe(c));
+        Console.WriteLine(string.Format(c, "    compiling code during it (all threads): {0:0.0} ms", jit.TotalMilliseconds));
+
+        var cold = new LoadTimes[n];
+        for (int i = 0; i < n; i++)
+        {
+            CaveMeshCache.ClearMemory();
+            cold[i] = LoadGameplay(new NavBakeCache(), out _);
+        }
+        Console.WriteLine(string.Format(c, "  {0} loads, cold (meshes made, surface baked): median {1:0.0} ms (min {2:0.0}, max {3:0.0}); medians: {4}",
+            n, Median(cold.Select(t => t.Total)), cold.Min(t => t.Total), cold.Max(t => t.Total), LoadTimes.Medians(cold).Describe(c)));
+
+        var cache = new NavBakeCache();
+        LoadGameplay(cache, out _);
+        var warm = new LoadTimes[n];
+        for (int i = 0; i < n; i++) warm[i] = LoadGameplay(cache, out _);
+        Console.WriteLine(string.Format(c, "  {0} loads, warm in memory: median {1:0.0} ms (min {2:0.0}, max {3:0.0}); medians: {4}",
+            n, Median(warm.Select(t => t.Total)), warm.Min(t => t.Total), warm.Max(t => t.Total), LoadTimes.Medians(warm).Describe(c)));
+
+        var folder = Directory.CreateTempSubdirectory("vexmoor-bench-cache-").FullName;
+        var before = ProceduralDiskCache.Folder;
+        try
+        {
+            ProceduralDiskCache.Folder = folder;
+            CaveMeshCache.ClearMemory();
+            LoadGameplay(new NavBakeCache { DiskFolder = folder }, out _);
+            var disk = new LoadTimes[n];
+            for (int i = 0; i < n; i++)
+            {
+                CaveMeshCache.ClearMemory();
+                disk[i] = LoadGameplay(new NavBakeCache { DiskFolder = folder }, out _);
+            }
+            Console.WriteLine(string.Format(c, "  {0} loads, warm from disk: median {1:0.0} ms (min {2:0.0}, max {3:0.0}); medians: {4}",
+                n, Median(disk.Select(t => t.Total)), disk.Min(t => t.Total), disk.Max(t => t.Total), LoadTimes.Medians(disk).Describe(c)));
+        }
+        finally
+        {
+            ProceduralDiskCache.Folder = before;
+            CaveMeshCache.ClearMemory();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>One load of the Gameplay scene into a fresh engine with the game's types, timed in parts.</summary>
+    public static LoadTimes LoadGameplay(NavBakeCache cache, out string info)
+    {
+        using var host = new HeadlessHost(new EngineOptions { LogToConsole = false });
+        Vexmoor.Game.GameTypes.Register(host.Engine);
+        host.Engine.Navigation.Cache = cache;
+        var source = new TimedSceneSource(new FileSceneSource(host.Engine, "Gameplay", "scenes/Gameplay.scene.json"));
+        host.Engine.Scenes.Register(source);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long start = Stopwatch.GetTimestamp();
+        var op = host.LoadScene("Gameplay");
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (op.Error is not null) throw new InvalidOperationException($"Gameplay: {op.Error}");
+        var problems = host.LogTexts(LogLevel.Error).Concat(host.LogTexts(LogLevel.Warning)).ToList();
+        if (problems.Count > 0) throw new InvalidOperationException($"Gameplay: {problems[0]}");
+        var surface = host.Engine.Navigation.Surface ?? throw new InvalidOperationException("Gameplay: no navigation surface was baked.");
+        int triangles = 0;
+        foreach (var r in host.Engine.Rendering.Renderers) triangles += r.Mesh?.TriangleCount ?? 0;
+        info = $"{host.Engine.Rendering.Renderers.Count} renderers of {triangles} triangles, {host.Engine.Rendering.Lights.Count} lights, " +
+            $"surface of {surface.CellCount} walkable cells in {surface.RegionCount} regions on a {surface.Width}×{surface.Depth} grid";
+        return new LoadTimes(ms, source.PrepareMilliseconds, source.ActivateMilliseconds, host.Engine.Navigation.LastBakeMilliseconds);
     }
 
     // The level's textures made again, uncached: what its first load spends on them.

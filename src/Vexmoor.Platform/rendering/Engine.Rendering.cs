@@ -14,5 +14,8 @@ public sealed partial class Engine
         store.Register(RenderingAssets.MaterialSuffix, RenderingAssets.LoadMaterial);
         store.Register(RenderingAssets.MeshSuffix, RenderingAssets.LoadMesh);
         store.Register(RenderingAssets.PictureSuffix, RenderingAssets.LoadPicture);
+        store.Register(".texture.json", RenderingAssets.LoadTexture);
+        store.Register(CaveLayoutFile.Suffix, CaveLayoutFile.Load);
+        store.Register(TerrainFile.Suffix, TerrainFile.Load);
     }
 }

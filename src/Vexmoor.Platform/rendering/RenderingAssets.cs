@@ -47,7 +47,7 @@ internal static class RenderingAssets
 
     private static readonly string[] Shapes =
         { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth",
-          "Door", "DoorFrame", "BarGate", "Cabinet", "Drawer", "LeverBase", "LeverHandle", "Gear", "Socket", "SlidingLeaf", "FuseBox" };
+          "Door", "DoorFrame", "BarGate", "Cabinet", "Drawer", "LeverBase", "LeverHandle", "Gear", "Socket", "SlidingLeaf", "FuseBox", "Cave", "Terrain", "Merged" };
 
     public static Mesh LoadMesh(AssetLoadContext ctx)
     {
@@ -76,6 +76,9 @@ internal static class RenderingAssets
             "Skull" or "Jaw" => new[] { "shape", "size", "segments" },
             "Claw" => new[] { "shape", "length", "fingers", "curl", "spread" },
             "Teeth" => new[] { "shape", "width", "depth", "count", "toothLength" },
+            "Cave" => new[] { "shape", "cave", "part" },
+            "Terrain" => new[] { "shape", "terrain" },
+            "Merged" => new[] { "shape", "parts" },
             "Door" => new[] { "shape", "width", "height", "thickness" },
             "DoorFrame" => new[] { "shape", "width", "height", "depth", "jamb" },
             "BarGate" => new[] { "shape", "width", "height", "bars" },
@@ -129,6 +132,9 @@ internal static class RenderingAssets
             "Socket" => PropMeshes.Socket(F("radius", 0.16f, 0.03f, 5f), F("height", 1f, 0.3f, 10f), name),
             "SlidingLeaf" => PropMeshes.SlidingLeaf(F("width", 0.8f, 0.05f, 20f), F("height", 2.4f, 0.05f, 20f), F("thickness", 0.06f, 0.005f, 2f), name),
             "Teeth" => CreatureMeshes.Teeth(F("width", 0.12f, 0.005f, 10f), F("depth", 0.08f, 0.005f, 10f), I("count", 10, 1, 40), F("toothLength", 0.04f, 0.002f, 2f), name),
+            "Cave" => LoadCave(ctx, p, name),
+            "Merged" => LoadMerged(ctx, p, name),
+            "Terrain" => TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(ctx, p, "terrain", "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name),
             _ => Tunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
                 I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name, file),
         });
@@ -241,10 +247,95 @@ internal static class RenderingAssets
     private static int WholePixels(float v, string file, string path) =>
         v == MathF.Floor(v) && v >= 1f && v <= 2048f ? (int)v : throw new SceneFileException(file, path, $"a picture's size is a whole number of pixels from 1 to 2048, not {v}");
 
-    private static Texture ReadTexture(AssetLoadContext ctx, JsonElement e, string file, string path)
+    /// <summary>A procedural texture as its own file (*.texture.json), so terrain layers and footsteps can name it by path.</summary>
+    public static Texture2D LoadTexture(AssetLoadContext ctx)
+    {
+        using var doc = JsonFile.Read(ctx.Store.Content, ctx.ContentPath);
+        return (Texture2D)ReadTexture(ctx, doc.RootElement, ctx.ContentPath, "$");
+    }
+
+    /// <summary>The most parts one merged mesh may gather.</summary>
+    public const int MaxMergedParts = 256;
+
+    // One mesh of several placed recipe meshes: a prop of many pieces drawn in one call per material.
+    private static Mesh LoadMerged(AssetLoadContext ctx, Dictionary<string, JsonElement> p, string name)
+    {
+        var file = ctx.ContentPath;
+        if (!p.TryGetValue("parts", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+            throw new SceneFileException(file, "$.parts", "a Merged recipe needs \"parts\": a list of {\"mesh\", \"position\", \"rotation\", \"scale\", \"subMesh\"}");
+        if (list.GetArrayLength() > MaxMergedParts)
+            throw new SceneFileException(file, "$.parts", $"{list.GetArrayLength()} parts, more than the limit of {MaxMergedParts}");
+        var parts = new List<MeshPart>();
+        int i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            var at = JsonFile.Index("$.parts", i++);
+            var q = JsonFile.Properties(item, file, at, "a merged part", "mesh", "position", "rotation", "scale", "subMesh");
+            if (!q.TryGetValue("mesh", out var meshEl)) throw new SceneFileException(file, at, "a merged part needs \"mesh\": the content path of a *.mesh.json");
+            var mesh = Dependency<Mesh>(ctx, Text(meshEl, file, JsonFile.Prop(at, "mesh")), JsonFile.Prop(at, "mesh"));
+            var position = q.TryGetValue("position", out var pe) ? ReadVector3(pe, file, JsonFile.Prop(at, "position"), positive: false) : Vector3.Zero;
+            var euler = q.TryGetValue("rotation", out var re) ? ReadVector3(re, file, JsonFile.Prop(at, "rotation"), positive: false) : Vector3.Zero;
+            var scale = q.TryGetValue("scale", out var se) ? ReadVector3(se, file, JsonFile.Prop(at, "scale"), positive: true) : Vector3.One;
+            int subMesh = q.TryGetValue("subMesh", out var sm) ? Integer(sm, file, JsonFile.Prop(at, "subMesh"), 0, 15) : 0;
+            var transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Rotations.Euler(euler.X, euler.Y, euler.Z)) * Matrix4x4.CreateTranslation(position);
+            parts.Add(new MeshPart(mesh, transform, subMesh));
+        }
+        return MeshBuilder.Merge(parts, name);
+    }
+
+    // A cave layout's mesh, or the mesh of one part of it (a chunk).
+    private static Mesh LoadCave(AssetLoadContext ctx, Dictionary<string, JsonElement> p, string name)
+    {
+        var file = ctx.ContentPath;
+        var layout = ctx.Load<CaveLayout>(RequiredPath(ctx, p, "cave", "a Cave recipe needs \"cave\": the content path of a *.cave.json layout"));
+        var part = p.TryGetValue("part", out var partEl) ? CaveLayoutFile.ReadBox(partEl, file, "$.part") : layout.Bounds;
+        if (!part.Intersects(layout.Bounds))
+            throw new SceneFileException(file, "$.part", $"the part lies outside the bounds of the layout '{layout.Name}'");
+        try
+        {
+            return CaveMeshCache.Get(layout, part, name);
+        }
+        catch (ArgumentException e)
+        {
+            throw new SceneFileException(file, "$", e.Message);
+        }
+    }
+
+    // The content path a recipe builds on, checked here so a missing file is reported at the key that names it.
+    private static string RequiredPath(AssetLoadContext ctx, Dictionary<string, JsonElement> p, string key, string missing)
+    {
+        var file = ctx.ContentPath;
+        if (!p.TryGetValue(key, out var e)) throw new SceneFileException(file, "$." + key, missing);
+        var path = Text(e, file, "$." + key);
+        CheckPath(ctx, path, "$." + key);
+        return path;
+    }
+
+    /// <summary>An asset a file names at <paramref name="place"/>: a bad or missing path is reported there.</summary>
+    internal static T Dependency<T>(AssetLoadContext ctx, string path, string place) where T : class
+    {
+        CheckPath(ctx, path, place);
+        return ctx.Load<T>(path);
+    }
+
+    internal static void CheckPath(AssetLoadContext ctx, string path, string place)
+    {
+        bool exists;
+        try
+        {
+            exists = ctx.Store.Content.Exists(path);
+        }
+        catch (ContentPathException ex)
+        {
+            throw new SceneFileException(ctx.ContentPath, place, ex.Message);
+        }
+        if (!exists) throw new SceneFileException(ctx.ContentPath, place, $"content file '{path}' not found");
+    }
+
+    internal static Texture ReadTexture(AssetLoadContext ctx, JsonElement e, string file, string path)
     {
         if (JsonFile.TrySingleKey(e, "asset", out var asset))
-            return ctx.Load<Texture2D>(Text(asset, file, JsonFile.Prop(path, "asset")));
+            return Dependency<Texture2D>(ctx, Text(asset, file, JsonFile.Prop(path, "asset")), JsonFile.Prop(path, "asset"));
         var p = JsonFile.Properties(e, file, path, "a texture ({\"asset\": \"textures/x.png\"} or {\"procedural\": \"Rock\", \"size\": 512, \"seed\": 1})",
             "procedural", "size", "seed");
         if (!p.TryGetValue("procedural", out var kindEl))
@@ -294,7 +385,7 @@ internal static class RenderingAssets
         return points;
     }
 
-    private static Color ReadColor(JsonElement e, string file, string path, bool allowBright = false)
+    internal static Color ReadColor(JsonElement e, string file, string path, bool allowBright = false)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
@@ -312,19 +403,19 @@ internal static class RenderingAssets
         throw new SceneFileException(file, path, $"expected a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b(, a)], got {JsonFile.Describe(e)}");
     }
 
-    private static Vector2 ReadVector2(JsonElement e, string file, string path)
+    internal static Vector2 ReadVector2(JsonElement e, string file, string path)
     {
         var v = Floats(e, file, path, 2, positive: false);
         return new Vector2(v[0], v[1]);
     }
 
-    private static Vector3 ReadVector3(JsonElement e, string file, string path, bool positive)
+    internal static Vector3 ReadVector3(JsonElement e, string file, string path, bool positive)
     {
         var v = Floats(e, file, path, 3, positive);
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    private static float[] Floats(JsonElement e, string file, string path, int count, bool positive)
+    internal static float[] Floats(JsonElement e, string file, string path, int count, bool positive)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
             throw new SceneFileException(file, path, $"expected {count} numbers, got {JsonFile.Describe(e)}");
@@ -335,7 +426,7 @@ internal static class RenderingAssets
         return v;
     }
 
-    private static float Number(JsonElement e, string file, string path, float min, float max)
+    internal static float Number(JsonElement e, string file, string path, float min, float max)
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out float v) || !float.IsFinite(v))
             throw new SceneFileException(file, path, $"expected a number, got {JsonFile.Describe(e)}");
@@ -343,7 +434,7 @@ internal static class RenderingAssets
         return v;
     }
 
-    private static int Integer(JsonElement e, string file, string path, int min, int max)
+    internal static int Integer(JsonElement e, string file, string path, int min, int max)
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v))
             throw new SceneFileException(file, path, $"expected a whole number, got {JsonFile.Describe(e)}");
@@ -351,17 +442,17 @@ internal static class RenderingAssets
         return v;
     }
 
-    private static bool Bool(JsonElement e, string file, string path) => e.ValueKind switch
+    internal static bool Bool(JsonElement e, string file, string path) => e.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw new SceneFileException(file, path, $"expected true or false, got {JsonFile.Describe(e)}"),
     };
 
-    private static string Text(JsonElement e, string file, string path) =>
+    internal static string Text(JsonElement e, string file, string path) =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new SceneFileException(file, path, $"expected a string, got {JsonFile.Describe(e)}");
 
-    private static string Choice(JsonElement e, string file, string path, string[] choices)
+    internal static string Choice(JsonElement e, string file, string path, string[] choices)
     {
         var s = Text(e, file, path);
         return Array.IndexOf(choices, s) >= 0 ? s : throw new SceneFileException(file, path, $"'{s}' is not one of {string.Join(", ", choices)}");
