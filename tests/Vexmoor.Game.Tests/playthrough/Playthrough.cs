@@ -10,6 +10,7 @@ namespace Vexmoor.Game.Tests.Playthrough;
 /// </summary>
 internal sealed class Playthrough : IDisposable
 {
+    private readonly List<CheckpointTrigger> checkpoints = new();
     private bool deathExpected;
     private int logChecked;
 
@@ -18,7 +19,8 @@ internal sealed class Playthrough : IDisposable
         Rig = rig;
         Pilot = new InputPilot(rig);
         Pilot.FailWhen(ErrorLogged, () => $"an error was logged: {LastError}");
-        Pilot.FailWhen(() => !deathExpected && InGameplay && Pilot.HasPlayer && Pilot.Player.isDead, "the player died");
+        Pilot.FailWhen(() => !deathExpected && Pilot.HasPlayer && Pilot.Player.isDead, "the player died");
+        Pilot.EachFrame(WatchCheckpoints);
     }
 
     public GameRig Rig { get; }
@@ -30,6 +32,9 @@ internal sealed class Playthrough : IDisposable
 
     /// <summary>The main menu, as the game opens.</summary>
     public static Playthrough FromMainMenu(string? prefsPath = null) => new(GameRig.Load(GameManager.MainMenuScene, prefsPath));
+
+    /// <summary>A scene opened directly, by its name.</summary>
+    public static Playthrough Open(string sceneName, string? prefsPath = null) => new(GameRig.Load(sceneName, prefsPath));
 
     public GameManager Manager => Rig.Find<GameManager>();
 
@@ -62,23 +67,35 @@ internal sealed class Playthrough : IDisposable
         Pilot.WaitUntil(() => playerObject.ActiveInHierarchy, gm.wakeupAnimationLength + 1f, "the player wakes up");
         Assert.False(gm.animationCamera.ActiveInHierarchy, "the wake-up camera is off");
         Assert.True(gm.mainUIPanel!.ActiveInHierarchy, "the HUD is back");
+        StandsUp();
+    }
+
+    /// <summary>The player is up, on the ground, and the view takes the mouse.</summary>
+    public void StandsUp()
+    {
         Pilot.Wait(0.3f);
-        Assert.True(Player.IsGrounded);
+        Assert.True(Player.Object.ActiveInHierarchy);
+        Assert.True(Player.IsGrounded, $"the player stands at {Player.Object.Position}");
         Assert.Equal(CursorLockMode.Locked, Engine.Input.CursorLockState);
     }
 
     /// <summary>
-    /// Walks into the guardian's sight and on towards it until it has caught the player; then the jump-scare, the
-    /// death panel two seconds on, the rating prompt (answered Later with its button, when it asks) and the revive
-    /// button clicked. Returns where the revive put the player (read in the frame after the click).
+    /// Walks towards the guardian until it gives chase (or to <paramref name="lookout"/>, to wait there until it does),
+    /// then stands there until it has caught the player; then the
+    /// jump-scare, the death panel two seconds on, the rating prompt (answered Later with its button, when it asks)
+    /// and the revive button clicked. Returns where the revive put the player and the guardian (read in the frame
+    /// after the click).
     /// </summary>
-    public Vector3 CaughtAndRevived()
+    public (Vector3 Player, Vector3 Guardian) CaughtAndRevived(Vector3? lookout = null)
     {
         var gm = Manager;
         var guardian = Rig.Find<VexmoorGuardianAI>();
         ExpectDeath();
-        bool caught = !Pilot.WalkTo(guardian.Object, within: 0.3f, until: () => Player.isDead, maxSeconds: 40f);
-        Assert.True(caught, "the guardian caught the player");
+        Func<bool> chased = () => guardian.currentState == AIState.Chase;
+        if (lookout is { } spot) Pilot.WalkTo(spot, until: chased);
+        else Pilot.WalkTo(guardian.Object, within: 0.3f, until: chased, maxSeconds: 40f);
+        Pilot.WaitUntil(chased, 40f, "the guardian gives chase");
+        Pilot.WaitUntil(() => Player.isDead, 10f, "the guardian catches the player");
         AssertLogged("Player has been killed by VexmoorGuardian.");
         Pilot.WaitUntil(() => gm.deathPanel!.ActiveInHierarchy, 3f, "the death panel");
         Assert.NotEqual(CursorLockMode.Locked, Engine.Input.CursorLockState);
@@ -88,12 +105,29 @@ internal sealed class Playthrough : IDisposable
         Assert.False(prompt.IsShowing);
         Pilot.Click(gm.deathPanel!.FindChild("reviveButton")!.GetComponent<Button>()!);
         Assert.False(Player.isDead, "revived");
-        var revivedAt = Player.Object.Position;
+        var revived = (Player.Object.Position, guardian.Object.Position);
         ExpectNoDeath();
         Pilot.WaitUntil(() => !gm.deathPanel.ActiveInHierarchy, gm.deathPanelDeactivateDelay + 0.5f, "the death panel goes");
         Pilot.Wait(0.2f);
         Assert.Equal(CursorLockMode.Locked, Engine.Input.CursorLockState);
-        return revivedAt;
+        return revived;
+    }
+
+    /// <summary>The player marker of the last checkpoint volume the player walked into, if any.</summary>
+    public SceneObject? LastCheckpoint { get; private set; }
+
+    // Which checkpoint volume the player's capsule stands in, seen from outside the game: the revive's expectation.
+    private void WatchCheckpoints()
+    {
+        if (!Pilot.HasPlayer || !Pilot.Player.Object.ActiveInHierarchy) return;
+        if (checkpoints.Count == 0) checkpoints.AddRange(Engine.FindObjectsOfType<CheckpointTrigger>());
+        var feet = Pilot.Player.Object.Position + new Vector3(0f, 0.3f, 0f);
+        foreach (var c in checkpoints)
+        {
+            if (!c || !c.playerCheckpoint) continue;
+            var volume = c.GetComponent<Collider>();
+            if (volume && volume!.Bounds.Contains(feet)) LastCheckpoint = c.playerCheckpoint;
+        }
     }
 
     /// <summary>A death from here on is part of the test, not a failure.</summary>
