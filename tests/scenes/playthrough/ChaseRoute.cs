@@ -7,7 +7,7 @@ public static class ChaseRoute
 
     public static readonly string[] GreatCavern =
     {
-        "Patrol point lower 1", "Patrol point lower 5", "Patrol point lower 6", "Patrol point lower 8", "Patrol point lower 4",
+        "Patrol point lower 1", "Patrol point lower 7", "Patrol point lower 6", "Patrol point lower 5", "Patrol point lower 4",
         "Patrol point lower 3", "Patrol point lower 2",
     };
 

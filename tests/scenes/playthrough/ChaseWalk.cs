@@ -9,8 +9,9 @@ namespace Vexmoor.TestScenes;
 /// A measured run through the level: the player, awake at once, is put at the first of <see cref="route"/> (objects
 /// found by name) and walks the route round and round by the on-screen control layer (the same names the keyboard
 /// feeds), along ways planned on the level's navigation surface; the guardian is put behind and sees the player, so it
-/// chases the whole way. It cannot kill (a catch would end the chase in a jump-scare): the run measures frames of
-/// the level with the guardian chasing, for the desktop's frame statistics and the bench. The ways are planned once,
+/// chases the whole way, its pace held a few metres behind the player's. It cannot kill (a catch would end the chase
+/// in a jump-scare): the run measures frames of the level with the guardian chasing, for the desktop's frame
+/// statistics and the bench. The ways are planned once,
 /// before the walk sets off, so the walk itself allocates nothing.
 /// </summary>
 public sealed class ChaseWalk : ScriptComponent
@@ -20,6 +21,9 @@ public sealed class ChaseWalk : ScriptComponent
 
     public string[] route = Array.Empty<string>();
     public float guardianBehind = 9f;
+
+    /// <summary>The gap the guardian's pace keeps to the player once it has closed in.</summary>
+    public float chaseGap = 5f;
     public bool sprint = true;
 
     private readonly List<Vector3> corners = new();
@@ -80,12 +84,14 @@ public sealed class ChaseWalk : ScriptComponent
         next = 1;
         Face(corners[1], snap: true);
         var ai = Engine.FindObjectOfType<VexmoorGuardianAI>();
+        NavAgent? chaser = null;
         if (ai)
         {
             var guardian = ai!.Object;
             var back = corners[0] - Vector3.Normalize(Flat(corners[1] - corners[0])) * guardianBehind;
             if (surface.FindNearest(back, 3f, out var spot)) back = spot.Position;
             var agent = guardian.GetComponent<NavAgent>();
+            chaser = agent;
             if (agent) agent!.Warp(back);
             else guardian.Position = back;
             guardian.Rotation = Rotations.LookRotation(Flat(corners[0] - back), Vector3.UnitY);
@@ -111,6 +117,12 @@ public sealed class ChaseWalk : ScriptComponent
             }
             Face(corners[next], snap: false);
             GuardianState = ai ? ai!.currentState : null;
+            // Faster than the player while behind, slower once close: it stays on the player's heels.
+            if (chaser && GuardianState == AIState.Chase)
+            {
+                float gap = Vector3.Distance(chaser!.Object.Position, at);
+                chaser.speed = gap > chaseGap ? ai!.chaseSpeed * 1.2f : ai!.chaseSpeed * 0.6f;
+            }
             yield return null;
         }
     }
