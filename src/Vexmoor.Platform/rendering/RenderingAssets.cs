@@ -46,8 +46,8 @@ internal static class RenderingAssets
     }
 
     private static readonly string[] Shapes =
-        { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth", "Cave", "Terrain", "Merged",
-          "Door", "DoorFrame", "BarGate", "Cabinet", "Drawer", "LeverBase", "LeverHandle", "Gear", "Socket", "SlidingLeaf", "FuseBox" };
+        { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth",
+          "Door", "DoorFrame", "BarGate", "Cabinet", "Drawer", "LeverBase", "LeverHandle", "Gear", "Socket", "SlidingLeaf", "FuseBox", "Cave", "Terrain", "Merged" };
 
     public static Mesh LoadMesh(AssetLoadContext ctx)
     {
