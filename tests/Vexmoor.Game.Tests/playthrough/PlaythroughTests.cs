@@ -10,47 +10,16 @@ namespace Vexmoor.Game.Tests.Playthrough;
 public class PlaythroughTests
 {
     [Fact]
-    public void From_the_menu_through_the_load_into_the_level_beat_by_beat()
+    public void From_the_menu_through_the_load_and_the_wake_up_into_the_level_beat_by_beat()
     {
         using var run = Playthrough.FromMainMenu();
-        var rig = run.Rig;
-        var pilot = run.Pilot;
-
         run.Play();
-        run.StandsUp();
+        run.WakeUp();
+        var beats = new LevelBeats(run);
 
-        // 1. The awakening hollow: the flashlight, the note on the crate, the skeleton.
-        var flashlight = rig.Find<FlashlightController>();
-        bool wasOn = flashlight.isFlashlightOn;
-        pilot.Press(Key.F);
-        Assert.NotEqual(wasOn, flashlight.isFlashlightOn);
-        if (!flashlight.isFlashlightOn) pilot.Press(Key.F);
-        Assert.True(flashlight.flashlight!.ActiveInHierarchy, "the flashlight shines");
-
-        var note = rig.Object("Note on the crate");
-        var paper = note.GetComponent<PaperInteraction>()!;
-        pilot.WalkTo(note, within: 1.4f);
-        pilot.Use(note);
-        Assert.True(paper.panel!.ActiveInHierarchy, "the note is open");
-        pilot.Tap(paper.CloseButton!);
-        Assert.False(paper.panel.ActiveInHierarchy, "the note is closed");
-
-        var skeleton = rig.Object("Skeleton");
-        pilot.WalkTo(skeleton, within: 1.5f);
-        pilot.Use(skeleton);
-
-        // 2. The drawer and the first key: the exit door is locked; the key lies in the cabinet's middle drawer.
-        var door = rig.Object("Door");
-        var doorLock = door.GetComponent<DoorLock>()!;
-        pilot.WalkTo(door, within: 1.6f);
-        pilot.Use(door);
-        Assert.True(doorLock.isLocked);
-
-        var drawer = rig.Object("Middle drawer");
-        pilot.WalkTo(drawer, within: 1.3f);
-        pilot.Use(drawer);
-        pilot.WaitUntil(() => drawer.GetComponent<DrawerInteraction>()!.IsOpen, 1f, "the middle drawer opens");
-        // The brass key is taken into the inventory, which comes with the game manager's HUD: the level has none yet.
+        beats.AwakeningHollow();
+        beats.DrawerAndFirstKey();
+        beats.FirstTunnels();
     }
 
     [Fact]
