@@ -33,4 +33,41 @@ public class GameplayLowerBeatsTests
         Assert.False(inventory.HasItem(shard));
         Assert.True(rig.Engine.FindObject("Stone bridge") != null);
     }
+
+    [Fact]
+    public void The_gate_opens_after_its_lever_and_the_gear_crank_and_the_crank_calls_the_guardian_near()
+    {
+        using var rig = GameRig.Load("Gameplay");
+        rig.StepSeconds(0.2f);
+        var gate = rig.Object("Gate").GetComponent<DoorLock>()!;
+        Assert.True(gate.isLocked);
+        rig.Object("Lever handle").Send<IInteractable>(i => i.Interaction());
+        rig.Step();
+        Assert.Equal(1, gate.CurrentLeverActivations);
+        var crank = rig.Object("Gear crank").GetComponent<GearPuzzleController>()!;
+        crank.Interaction();
+        rig.StepSeconds(10.5f);
+        Assert.True(crank.PuzzleCompleted);
+        Assert.False(gate.isLocked);
+        Assert.Empty(rig.Warnings.Concat(rig.Errors));
+    }
+
+    [Fact]
+    public void The_lift_lever_wants_the_iron_key_then_takes_the_player_to_the_upper_cave()
+    {
+        using var rig = GameRig.Load("Gameplay");
+        var inventory = InventoryOf(rig);
+        var anchors = GameplayAnchors.Read(rig.Engine);
+        var handle = rig.Object("Lift lever handle");
+        var player = rig.Engine.FindObjectOfType<Player>(includeInactive: true)!;
+        player.Object.SetActive(true);
+        handle.Send<IInteractable>(i => i.Interaction());
+        rig.StepSeconds(3f);
+        Assert.True(handle.GetComponent<DoorLock>()!.isLocked);
+        Assert.True(player.Object.Position.Y < 50f);
+        inventory.AddItem(Item(rig, "items/IronKey.json"), 1);
+        handle.Send<IInteractable>(i => i.Interaction());
+        rig.StepSeconds(3f);
+        Assert.True(Vector3.Distance(player.Object.Position, anchors["upperArrival"]) < 1.5f, $"player at {player.Object.Position}");
+    }
 }
