@@ -70,4 +70,27 @@ public class GameplayLowerBeatsTests
         rig.StepSeconds(3f);
         Assert.True(Vector3.Distance(player.Object.Position, anchors["upperArrival"]) < 1.5f, $"player at {player.Object.Position}");
     }
+
+    [Fact]
+    public void The_fuse_from_the_top_drawer_powers_the_generator_room_and_the_iron_key_lies_on_the_shelf()
+    {
+        using var rig = GameRig.Load("Gameplay");
+        var inventory = InventoryOf(rig);
+        var fuse = Item(rig, "items/Fuse.json");
+        Assert.False(rig.Engine.FindObject("Ceiling lamp") != null);
+        var drawers = rig.Engine.FindObjectsOfType<DrawerInteraction>().Where(d => d.Object.Name == "Top drawer").ToList();
+        var drawer = drawers.OrderBy(d => Vector3.Distance(d.Object.Position, new Vector3(-53.1f, 1, 97.1f))).First();
+        drawer.Interaction();
+        rig.StepSeconds(1f);
+        rig.Object("Fuse").Send<IInteractable>(i => i.Interaction());
+        rig.Step();
+        Assert.True(inventory.HasItem(fuse));
+        rig.Object("Fuse box").Send<IInteractable>(i => i.Interaction());
+        rig.Step();
+        Assert.False(inventory.HasItem(fuse));
+        Assert.True(rig.Engine.FindObject("Ceiling lamp") != null);
+        rig.Object("Iron Key").Send<IInteractable>(i => i.Interaction());
+        rig.Step();
+        Assert.True(inventory.HasItem(Item(rig, "items/IronKey.json")));
+    }
 }
