@@ -1,4 +1,5 @@
 #version 330
+#define FINISH
 // The sky: a panorama texture (equirectangular, top row at the zenith) or, without one, a night gradient with
 // stars. "_Rotation" turns it about the vertical axis, in degrees, the way a positive yaw turns the game's objects.
 
@@ -36,8 +37,7 @@ void main()
     if (hasTexture > 0.5)
     {
         vec2 uv = vec2(atan(d.x, d.z) / 6.28318531 + 0.5, acos(clamp(d.y, -1.0, 1.0)) / 3.14159265);
-        vec3 texel = texture(texture0, uv).rgb;
-        color = texel * texel;
+        color = srgbToLinear(texture(texture0, uv).rgb);
     }
     else
     {
@@ -56,6 +56,5 @@ void main()
     }
     color *= tint * exposure;
     color = mix(color, fogColorAmount.rgb, fogColorAmount.w * (1.0 - smoothstep(0.0, 0.35, abs(d.y))));
-    color = color / (vec3(1.0) + color * 0.25);
-    finalColor = vec4(applyFinish(sqrt(color)), 1.0);
+    finalColor = vec4(present(color), 1.0);
 }

@@ -95,6 +95,10 @@ public static class DesktopApp
             if (options.Audio && (sound = RaylibAudioSink.TryOpen(engine.Audio.Mixer.BufferFrames, traceLevel)) is not null) engine.Audio.AttachSink(sound);
             renderer = new RaylibRenderer(engine.Content);
             renderer.Post.Enabled = options.PostEffects;
+            var graphics = engine.Rendering.Graphics;
+            if (options.Shadows is { } shadows) graphics.Shadows = shadows;
+            if (options.RenderScale is { } scale) graphics.RenderScale = scale;
+            if (options.Brightness is { } brightness) graphics.Brightness = brightness;
             fonts = new FontLibrary(engine.Content);
             var ui = new UiRenderer(engine, fonts, renderer.Textures);
             long loadStart = Stopwatch.GetTimestamp();
@@ -138,7 +142,7 @@ public static class DesktopApp
         int frame = 0;
         long allocatedAtWarmUp = 0;
 
-        while (!Raylib.WindowShouldClose() && (options.Frames < 0 || frame < options.Frames))
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (options.Frames < 0 || frame < options.Frames))
         {
             frame++;
             if (frame == AllocationFrom) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
@@ -161,7 +165,7 @@ public static class DesktopApp
             // The interface: after the 3D scene and its finish, so it stays crisp; the statistics go over it.
             ui.Draw();
 
-            overlay.Draw(fonts, frame, lastFrameSeconds, renderer, engine.ActiveScene.Name);
+            overlay.Draw(fonts, frame, lastFrameSeconds, renderer, engine.ActiveScene.Name, width, height);
             bool shotNow = shotFrames.Contains(frame) && options.ScreenshotDirectory is not null;
             if (shotNow && shots.Capture(string.Create(CultureInfo.InvariantCulture, $"vexmoor-{sceneName}-f{frame:D5}")) is not null) written++;
             if (devices.WasPressed(Platform.Key.F12))

@@ -24,6 +24,9 @@ public sealed class DesktopOptions
                                 Pin the main camera at this pose (its scripts and its carriers' are switched off):
                                 for looking at a scene from a chosen place.
           --no-post             Switch off the vignette and film grain (F9 toggles it in play).
+          --shadows Q           Shadow quality: off, low, medium (default) or high.
+          --render-scale S      Draw the 3D picture at S (0.5-1) of the window's size, upscaled sharply.
+          --brightness B        Picture brightness, 0.5-2 (default 1).
           --overlay             Show frame statistics (F3 toggles it in play).
           --nav-debug           Draw the navigation surface and agents' paths (F4 toggles it in play).
           --mouse-touch         Report the left mouse button as a finger on a touch screen.
@@ -32,6 +35,7 @@ public sealed class DesktopOptions
           --help                Show this text.
 
         Keys in play: F11 or Alt+Enter fullscreen, F12 screenshot, F9 post effect, F3 statistics, F4 navigation.
+        In menus: Tab, the arrows or the d-pad move the focus; Enter, Space or A confirm.
         """;
 
     public string? Scene { get; private set; }
@@ -46,6 +50,9 @@ public sealed class DesktopOptions
     public int? TargetFrameRate { get; private set; }
     public bool VSync { get; private set; } = true;
     public bool PostEffects { get; private set; } = true;
+    public Platform.ShadowQuality? Shadows { get; private set; }
+    public float? RenderScale { get; private set; }
+    public float? Brightness { get; private set; }
     public bool Overlay { get; private set; }
     public bool NavigationDebug { get; private set; }
     public bool MouseAsTouch { get; private set; }
@@ -88,6 +95,14 @@ public sealed class DesktopOptions
                 case "--fps": o.TargetFrameRate = Int(args, ref i, a, 1, 1000); break;
                 case "--no-vsync": o.VSync = false; break;
                 case "--no-post": o.PostEffects = false; break;
+                case "--shadows":
+                    var q = Value(args, ref i, a);
+                    if (!Enum.TryParse<Platform.ShadowQuality>(q, ignoreCase: true, out var quality) || !Enum.IsDefined(quality) || int.TryParse(q, out _))
+                        throw new FormatException($"--shadows: '{q}' is not off, low, medium or high.");
+                    o.Shadows = quality;
+                    break;
+                case "--render-scale": o.RenderScale = Number(args, ref i, a, 0.5f, 1f); break;
+                case "--brightness": o.Brightness = Number(args, ref i, a, 0.5f, 2f); break;
                 case "--pose":
                     var v = Value(args, ref i, a).Split(',');
                     var f5 = new float[5];
@@ -115,6 +130,14 @@ public sealed class DesktopOptions
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new FormatException($"{name} needs a value.");
         return args[++i];
+    }
+
+    private static float Number(IReadOnlyList<string> args, ref int i, string name, float min, float max)
+    {
+        var s = Value(args, ref i, name);
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v >= min && v <= max))
+            throw new FormatException($"{name}: '{s}' is not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}.");
+        return v;
     }
 
     private static int Int(IReadOnlyList<string> args, ref int i, string name, int min, int max)

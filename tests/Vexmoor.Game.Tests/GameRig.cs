@@ -40,11 +40,26 @@ internal sealed class GameRig : IDisposable
         return rig;
     }
 
-    /// <summary>A scene built in code (templates from content/ can be instantiated in it), after its first frame.</summary>
-    public static GameRig Build(Action<Scene> build, string? prefsPath = null)
+    /// <summary>A scene file loaded under another name (a test scene as "Gameplay", say) and its first frame.</summary>
+    public static GameRig LoadAs(string sceneName, string contentPath, string? prefsPath = null)
     {
         var rig = Create(prefsPath);
-        rig.Host.LoadScene("Rig", build);
+        rig.Engine.Scenes.Register(new FileSceneSource(rig.Engine, sceneName, contentPath));
+        var op = rig.Host.LoadScene(sceneName);
+        if (op.Error is not null)
+        {
+            rig.Dispose();
+            throw new InvalidOperationException($"Scene '{contentPath}' did not load as '{sceneName}': {op.Error}");
+        }
+        rig.Step();
+        return rig;
+    }
+
+    /// <summary>A scene built in code (templates from content/ can be instantiated in it), after its first frame.</summary>
+    public static GameRig Build(Action<Scene> build, string? prefsPath = null, string sceneName = "Rig")
+    {
+        var rig = Create(prefsPath);
+        rig.Host.LoadScene(sceneName, build);
         rig.Step();
         return rig;
     }

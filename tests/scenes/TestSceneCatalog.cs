@@ -36,6 +36,9 @@ public static class TestSceneCatalog
         engine.Content.Mount(MountSegment, folder);
         foreach (var (name, path) in SceneFiles(folder))
             engine.Scenes.Register(new FileSceneSource(engine, name, path));
+        // Until the game has its level, the menu's Play leads to the flow test scene, wake-up and all.
+        if (!engine.Scenes.IsKnown(GameplayStandIn.SceneName))
+            engine.Scenes.Register(new FileSceneSource(engine, GameplayStandIn.SceneName, ContentPathOf(GameplayStandIn.Path)));
     }
 
     /// <summary>Names of every test scene, code and file, for the desktop's help.</summary>

@@ -6,7 +6,8 @@ namespace Vexmoor.Bench;
 
 /// <summary>
 /// The scene-side work the desktop renderer does per frame, without a GPU: culling 600 renderers against the view
-/// and choosing up to eight point lights for each visible one among 48, as a lit cave level would ask.
+/// (through the render world's culling tree) and choosing up to eight point lights for each visible one among 48,
+/// as a lit cave level would ask.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderPrepBenchmark
@@ -17,6 +18,7 @@ public class RenderPrepBenchmark
     private readonly int[] chosen = new int[8];
     private readonly float[] scores = new float[8];
     private readonly LightSelector selector = new();
+    private readonly List<MeshRenderer> visible = new();
 
     [GlobalSetup]
     public void Setup()
@@ -52,15 +54,11 @@ public class RenderPrepBenchmark
     public int CullAndLight()
     {
         var frustum = Frustum.Of(camera);
-        var renderers = host.Engine.Rendering.Renderers;
+        visible.Clear();
+        host.Engine.Rendering.Cull(frustum, visible);
         selector.Build(lights);
         int total = 0;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var bounds = renderers[i].WorldBounds;
-            if (!frustum.Intersects(bounds)) continue;
-            total += selector.Pick(bounds, chosen, scores);
-        }
+        for (int i = 0; i < visible.Count; i++) total += selector.Pick(visible[i].WorldBounds, chosen, scores);
         return total;
     }
 }

@@ -18,6 +18,8 @@ namespace Vexmoor.Bench;
 /// rarely to show. So first the frames are split by stage and component hook (<see cref="FrameAttribution"/>),
 /// which is exact, and the trace then gives the lines for what it catches.
 /// <code>dotnet run -c Release --project bench/Vexmoor.Bench -- --alloc-sources [--scene NAME] [--frames N|0] [--pause MS] [--top K] [--no-trace] [--without TYPE,TYPE]</code>
+/// With <c>--level K</c> it traces one warm load of the generated level in K tiles instead (all threads, no pause:
+/// a load's big arrays are sampled well enough).
 /// </summary>
 public static class AllocationSources
 {
@@ -29,6 +31,7 @@ public static class AllocationSources
     {
         if (args.Contains(ChildFlag)) return RunTraced(RunnerArgs.Parse(args));
         var o = RunnerArgs.Parse(args);
+        if (o.Int("--level", 0) > 0) return Trace(args, o);
         Attribute(o);
         return o.Flag("--no-trace") ? 0 : Trace(args, o);
     }
@@ -86,7 +89,7 @@ public static class AllocationSources
         }
         try
         {
-            Summarise(trace, o.Int("--top", 12));
+            Summarise(trace, o.Int("--top", 12), load: o.Int("--level", 0) > 0);
         }
         finally
         {
@@ -97,6 +100,7 @@ public static class AllocationSources
 
     private static int RunTraced(RunnerArgs o)
     {
+        if (o.Int("--level", 0) is > 0 and int tiles) return RunTracedLoad(tiles);
         string scene = o.Text("--scene", BenchScenes.Walk);
         int frames = o.Int("--frames", 0);
         int pause = o.Int("--pause", 15);
@@ -119,7 +123,35 @@ public static class AllocationSources
         return 0;
     }
 
-    private static void Summarise(string trace, int top)
+    private static int RunTracedLoad(int tiles)
+    {
+        using var level = new GeneratedLevel(tiles: tiles);
+        var cache = new NavBakeCache();
+        // Warm: the code compiled, the bake and the procedural assets cached, as the scaling runner's loads are.
+        for (int i = 0; i < 3; i++) Load(level, cache).Dispose();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        FrameMarks.Log.TracedStart(1);
+        var host = Load(level, cache);
+        FrameMarks.Log.TracedEnd(1);
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        host.Dispose();
+        Console.WriteLine($"{level.ObjectCount} objects: one load traced; {bytes / 1e6:0.0} MB allocated in it (all threads)");
+        return 0;
+    }
+
+    private static HeadlessHost Load(GeneratedLevel level, NavBakeCache cache)
+    {
+        var host = new HeadlessHost(new EngineOptions { ContentRoot = level.Root, LogToConsole = false });
+        host.Engine.Navigation.Cache = cache;
+        host.Engine.Scenes.Register(new FileSceneSource(host.Engine, GeneratedLevel.SceneName, level.ScenePath));
+        var op = host.LoadScene(GeneratedLevel.SceneName);
+        if (op.Error is not null) throw new InvalidOperationException($"{level.ScenePath}: {op.Error}");
+        return host;
+    }
+
+    private static void Summarise(string trace, int top, bool load)
     {
         string etlx = TraceLog.CreateFromEventPipeDataFile(trace);
         try
@@ -129,7 +161,7 @@ public static class AllocationSources
             symbols.SecurityCheck = _ => true;
             foreach (var module in log.ModuleFiles)
                 if (module.Name.StartsWith("Vexmoor", StringComparison.Ordinal)) log.CodeAddresses.LookupSymbolsForModule(symbols, module);
-            Report(log, symbols, top);
+            Report(log, symbols, top, load);
         }
         finally
         {
@@ -137,7 +169,7 @@ public static class AllocationSources
         }
     }
 
-    private static void Report(TraceLog log, SymbolReader symbols, int top)
+    private static void Report(TraceLog log, SymbolReader symbols, int top, bool load)
     {
         var typeNames = new Dictionary<ulong, string>();
         var sites = new Dictionary<string, Site>();
@@ -158,9 +190,9 @@ public static class AllocationSources
                 for (int i = 0; i < bulk.Count; i++) typeNames[bulk.Values(i).TypeID] = bulk.Values(i).TypeName;
                 continue;
             }
-            if (ev is not GCSampledObjectAllocationTraceData alloc || !inFrame || ev.ThreadID != frameThread) continue;
+            if (ev is not GCSampledObjectAllocationTraceData alloc || !inFrame || (!load && ev.ThreadID != frameThread)) continue;
             var (where, chain, frame) = Where(ev.CallStack(), log, symbols);
-            if (!frame) continue;
+            if (!frame && !load) continue;
             total += alloc.TotalSizeForTypeSample;
             string type = typeNames.TryGetValue((ulong)alloc.TypeID, out var t) ? t : $"type 0x{alloc.TypeID:x}";
             string key = where + " | " + type;
@@ -169,7 +201,9 @@ public static class AllocationSources
             site.Objects += alloc.ObjectCountForTypeSample;
         }
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(c, "traced inside {0} frames: {1} bytes ({2:0.0} per frame); the top sources:", frames, total, total / (double)Math.Max(1, frames)));
+        Console.WriteLine(load
+            ? string.Format(c, "traced inside the load: {0} bytes; the top sources:", total)
+            : string.Format(c, "traced inside {0} frames: {1} bytes ({2:0.0} per frame); the top sources:", frames, total, total / (double)Math.Max(1, frames)));
         foreach (var s in sites.Values.OrderByDescending(s => s.Bytes).Take(top))
         {
             Console.WriteLine(string.Format(c, "{0,8} B {1,5} objects  {2}", s.Bytes, s.Objects, s.Type));

@@ -10,8 +10,10 @@ namespace Vexmoor.Bench;
 /// tiles (501, 1998 and 4992 objects), each loaded into fresh engines and then queried. Per size: the load with the
 /// navigation surface and procedural assets already cached (median), the navigation bake on its own, the bytes a
 /// load allocates (all threads), and, in the loaded level, the mean cost of a walking capsule move, of a sphere
-/// cast down to the floor, and of the renderer's scene-side work for one view (culling every renderer against the
-/// frustum and picking up to eight lights for each one seen through a <see cref="LightSelector"/> built once for the view).
+/// cast down to the floor, and of the renderer's scene-side work for one view (culling the renderers through
+/// <see cref="RenderWorld.Cull(in Frustum, Vector3, float, List{MeshRenderer})"/> and picking up to eight lights for each one
+/// seen through a <see cref="LightSelector"/> built once for the view), for a wide view over the whole level and for
+/// the player's view (its far clip, the level's fog).
 /// <code>dotnet run -c Release --project bench/Vexmoor.Bench -- --scale [1,4,10] [--loads N] [--core C]</code>
 /// </summary>
 public static class ScalingRunner
@@ -54,15 +56,18 @@ public static class ScalingRunner
             host.Step(2);
             double move = CapsuleMoves(host, level);
             double cast = SphereCasts(host, level);
-            double view = CullAndPick(host, level);
-            string row = string.Format(c, "| {0} | {1:0} | {2:0} | {3:0} | {4:0.000} | {5:0.000} | {6:0.000} |",
-                level.ObjectCount, SceneLoadRunner.Median(times), SceneLoadRunner.Median(bakes), SceneLoadRunner.Median(bytes) / 1e6, move, cast, view);
+            double wide = CullAndPick(host, level, playerView: false, out double wideCull, out int wideSeen);
+            double player = CullAndPick(host, level, playerView: true, out double playerCull, out int playerSeen);
+            Console.WriteLine(string.Format(c, "{0} objects, {1} renderers: wide view sees {2} (cull {3:0.000} ms of {4:0.000}); player's view sees {5} (cull {6:0.000} ms of {7:0.000})",
+                level.ObjectCount, host.Engine.Rendering.Renderers.Count, wideSeen, wideCull, wide, playerSeen, playerCull, player));
+            string row = string.Format(c, "| {0} | {1:0} | {2:0} | {3:0} | {4:0.000} | {5:0.000} | {6:0.000} | {7:0.000} |",
+                level.ObjectCount, SceneLoadRunner.Median(times), SceneLoadRunner.Median(bakes), SceneLoadRunner.Median(bytes) / 1e6, move, cast, wide, player);
             Console.WriteLine(row);
             rows.Add(row);
         }
         Console.WriteLine();
-        Console.WriteLine("| objects | load ms (caches warm) | nav bake ms | MB allocated per load | capsule move ms | sphere cast ms | cull + light pick ms |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| objects | load ms (caches warm) | nav bake ms | MB allocated per load | capsule move ms | sphere cast ms | cull + light pick ms (wide view) | cull + light pick ms (player's view) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var row in rows) Console.WriteLine(row);
         return 0;
     }
@@ -140,22 +145,33 @@ public static class ScalingRunner
     }
 
     /// <summary>
-    /// Mean ms of one view from the first tile's corner across the level: every renderer culled, and for each one
-    /// seen the lights picked among the point lights in view, as the desktop renderer does per frame.
+    /// Mean ms of one view from the first tile's corner across the level: the renderers in view culled (through the
+    /// render world's culling tree), and for each one seen the lights picked among the point lights in view, as the
+    /// desktop renderer does per frame. The wide view has the default far clip (500 m) and takes everything the
+    /// frustum holds (nearly all of the level); the player's view has the player camera's far clip (150 m) and leaves
+    /// out what the level's fog hides completely. <paramref name="cullMs"/> is the culling alone.
     /// </summary>
-    private static double CullAndPick(HeadlessHost host, GeneratedLevel level)
+    private static double CullAndPick(HeadlessHost host, GeneratedLevel level, bool playerView, out double cullMs, out int seen)
     {
-        var eye = host.Scene.CreateObject("Bench eye");
+        var eye = host.Scene.CreateObject(playerView ? "Player eye" : "Bench eye");
         eye.Position = level.TileCenter(0) + new Vector3(-28f, 1.7f, -28f);
         eye.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI * 0.25f, 0f, 0f);
         var camera = eye.AddComponent<Camera>();
+        if (playerView) camera.FarClip = 150f;
         host.Step(1);
         var world = host.Engine.Rendering;
+        float reach = playerView ? world.Settings.FogOpaqueDistance : float.PositiveInfinity;
         var visible = new List<Light>();
+        var seenRenderers = new List<MeshRenderer>();
         var selector = new LightSelector();
         var chosen = new int[8];
         var scores = new float[8];
         int total = 0;
+        void Cull(Frustum frustum)
+        {
+            seenRenderers.Clear();
+            world.Cull(frustum, eye.Position, reach, seenRenderers);
+        }
         void View(int count)
         {
             for (int v = 0; v < count; v++)
@@ -166,16 +182,13 @@ public static class ScalingRunner
                 for (int i = 0; i < lights.Count; i++)
                 {
                     var l = lights[i];
-                    if (l.IsLit && l.Type != LightType.Directional && frustum.IntersectsSphere(l.Position, l.Range)) visible.Add(l);
+                    // A light reaches what is in view only from within its range of it.
+                    if (l.IsLit && l.Type != LightType.Directional && frustum.IntersectsSphere(l.Position, l.Range)
+                        && Vector3.Distance(l.Position, eye.Position) <= reach + l.Range) visible.Add(l);
                 }
                 selector.Build(visible);
-                var renderers = world.Renderers;
-                for (int i = 0; i < renderers.Count; i++)
-                {
-                    var bounds = renderers[i].WorldBounds;
-                    if (!frustum.Intersects(bounds)) continue;
-                    total += selector.Pick(bounds, chosen, scores);
-                }
+                Cull(frustum);
+                for (int i = 0; i < seenRenderers.Count; i++) total += selector.Pick(seenRenderers[i].WorldBounds, chosen, scores);
             }
         }
         View(Views / 4);
@@ -184,6 +197,13 @@ public static class ScalingRunner
         View(Views);
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Views;
         if (total == 0) throw new InvalidOperationException("The bench view saw no lit renderer.");
+        var once = Frustum.Of(camera);
+        start = Stopwatch.GetTimestamp();
+        for (int v = 0; v < Views; v++) Cull(once);
+        cullMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Views;
+        seen = seenRenderers.Count;
+        host.Engine.Destroy(eye);
+        host.Step(1);
         return ms;
     }
 }

@@ -9,6 +9,8 @@ internal struct DrawItem
     public GpuMesh Gpu;
     public Material Material;
     public int SubMesh;
+    /// <summary>One piece of the sub-mesh (of a mesh cut by place), or -1 for all of them.</summary>
+    public int Piece;
     public float Distance;
     public Bounds Bounds;
 }

@@ -7,12 +7,17 @@ namespace Vexmoor.Desktop;
 
 /// <summary>
 /// Uploads each <see cref="Mesh"/> once, converted to the render frame (Z mirrored, winding flipped), and again only
-/// when its version changes. Sub-meshes are split into pieces of at most 65 535 vertices. After a scene change,
-/// meshes no renderer uses any more are released.
+/// when its version changes. Sub-meshes are split into pieces of at most 65 535 vertices; those of big meshes (a cave
+/// shell) also into pieces of a few metres, each with its own box, so that the renderer skips the pieces out of view
+/// and lights each piece with the lamps near it rather than every lamp of the room. After a scene change, meshes no
+/// renderer uses any more are released.
 /// </summary>
 internal sealed class GpuMeshCache : IDisposable
 {
     private const int MaxVertices = 65535;
+
+    // Meshes wider than this are cut into cells this wide (metres, in the mesh's own frame).
+    private const float ClusterSize = 5f;
 
     private readonly Dictionary<Mesh, GpuMesh> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> broken = new(ReferenceEqualityComparer.Instance);
@@ -69,22 +74,30 @@ internal sealed class GpuMeshCache : IDisposable
         if (remap.Length < verts.Length) remap = new int[Math.Max(verts.Length, remap.Length * 2)];
 
         var result = new RlMesh[mesh.SubMeshCount][];
+        var boxes = new Bounds[mesh.SubMeshCount][];
         var pieces = new List<RlMesh>();
+        var pieceBoxes = new List<Bounds>();
+        var size = mesh.Bounds.Size;
+        bool cluster = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > ClusterSize * 1.5f;
         var pieceVertices = new List<int>();
         var pieceIndices = new List<int>();
         var order = RenderSpace.UploadCornerOrder;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var indices = mesh.GetIndexSpan(s);
+            var indices = mesh.GetIndexSpan(s).ToArray();
             pieces.Clear();
+            pieceBoxes.Clear();
+            foreach (var triangles in Clusters(verts, indices, cluster))
+            {
             Array.Fill(remap, -1, 0, verts.Length);
             pieceVertices.Clear();
             pieceIndices.Clear();
-            for (int t = 0; t + 2 < indices.Length; t += 3)
+            foreach (int t in triangles)
             {
                 if (pieceVertices.Count + 3 > MaxVertices)
                 {
                     pieces.Add(Build(verts, normals, uvs, colors, pieceVertices, pieceIndices));
+                    pieceBoxes.Add(BoxOf(verts, pieceVertices));
                     foreach (int v in pieceVertices) remap[v] = -1;
                     pieceVertices.Clear();
                     pieceIndices.Clear();
@@ -103,10 +116,53 @@ internal sealed class GpuMeshCache : IDisposable
                     pieceIndices.Add(remap[src]);
                 }
             }
-            if (pieceIndices.Count > 0) pieces.Add(Build(verts, normals, uvs, colors, pieceVertices, pieceIndices));
+            if (pieceIndices.Count > 0)
+            {
+                pieces.Add(Build(verts, normals, uvs, colors, pieceVertices, pieceIndices));
+                pieceBoxes.Add(BoxOf(verts, pieceVertices));
+            }
+            }
             result[s] = pieces.ToArray();
+            boxes[s] = pieceBoxes.ToArray();
         }
-        return new GpuMesh(mesh.Version, result);
+        return new GpuMesh(mesh.Version, result, cluster ? boxes : null);
+    }
+
+    // The first index of each triangle, grouped by the cell its centre falls in (one group when not clustering).
+    private static IEnumerable<List<int>> Clusters(Vector3[] verts, int[] indices, bool cluster)
+    {
+        if (!cluster)
+        {
+            var all = new List<int>(indices.Length / 3);
+            for (int t = 0; t + 2 < indices.Length; t += 3) all.Add(t);
+            return new[] { all };
+        }
+        var cells = new Dictionary<(int, int, int), List<int>>();
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length)
+            {
+                a = b = c = 0; // reported by the upload below
+            }
+            var centre = (verts[a] + verts[b] + verts[c]) / (3f * ClusterSize);
+            var key = ((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z));
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
+            list.Add(t);
+        }
+        return cells.Values;
+    }
+
+    private static Bounds BoxOf(Vector3[] verts, List<int> used)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (int v in used)
+        {
+            min = Vector3.Min(min, verts[v]);
+            max = Vector3.Max(max, verts[v]);
+        }
+        return Bounds.FromMinMax(min, max);
     }
 
     private static unsafe RlMesh Build(Vector3[] verts, Vector3[] normals, Vector2[]? uvs, Platform.Color[]? colors,

@@ -8,7 +8,8 @@ namespace Vexmoor.Desktop;
 /// <summary>
 /// Draws the highlight effects over the opaque scene: an outline as the back faces of a slightly enlarged copy of each
 /// covered mesh (they show only around its edges), then the overlay as the mesh again in the overlay colour, blended by
-/// the overlay amount. Both unlit but fogged, so a highlight far in the fog fades with what it covers.
+/// the overlay amount. Both with the unlit program of the surface shader (fogged), so a highlight far in the fog fades
+/// with what it covers.
 /// </summary>
 internal sealed class HighlightPass
 {
@@ -34,14 +35,14 @@ internal sealed class HighlightPass
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(CullFront);
                 var c = h.OutlineColor;
-                surface.SetMaterial(Linear.Rgba(c.WithAlpha(c.A * h.Outline)), Vector3.Zero, 0f, true, 0f, 0f, new Vector4(1f, 1f, 0f, 0f));
+                surface.SetMaterial(Linear.Rgba(c.WithAlpha(c.A * h.Outline)), Vector3.Zero, 0f, 0f, 0f, new Vector4(1f, 1f, 0f, 0f));
                 calls += DrawCovered(h, frustum, meshes, ref material, h.OutlineWidth);
                 Rlgl.SetCullFace(CullBack);
             }
             if (h.Overlay > 0f)
             {
                 var c = h.OverlayColor;
-                surface.SetMaterial(Linear.Rgba(c.WithAlpha(c.A * h.Overlay)), Vector3.Zero, 0f, true, 0f, 0f, new Vector4(1f, 1f, 0f, 0f));
+                surface.SetMaterial(Linear.Rgba(c.WithAlpha(c.A * h.Overlay)), Vector3.Zero, 0f, 0f, 0f, new Vector4(1f, 1f, 0f, 0f));
                 Rlgl.DisableDepthMask();
                 calls += DrawCovered(h, frustum, meshes, ref material, 0f);
                 Rlgl.EnableDepthMask();

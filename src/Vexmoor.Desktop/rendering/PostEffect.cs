@@ -7,7 +7,8 @@ namespace Vexmoor.Desktop;
 /// <summary>
 /// The horror finish of the screen picture: vignette, film grain and drained colour. It is applied by the surface and
 /// sky shaders as they write each pixel (shaders/finish.glsl), which on a software rasteriser costs a fraction of a
-/// separate full-screen pass; pictures drawn into render textures are left plain. The interface is drawn after it.
+/// separate full-screen pass; pictures drawn into render textures are left plain (tone-mapped and encoded, no finish).
+/// The interface is drawn after it.
 /// </summary>
 public sealed class PostEffect
 {
@@ -26,9 +27,10 @@ public sealed class PostEffect
     internal Vector4 Parameters(bool screen, float seconds) =>
         screen && Enabled ? new Vector4(Vignette, Grain, Saturation, seconds % 1000f) : new Vector4(0f, 0f, 1f, 0f);
 
-    internal static void Set(Raylib_cs.Shader shader, int finishLoc, int resolutionLoc, Vector4 parameters, int width, int height)
+    internal static void Set(Raylib_cs.Shader shader, int finishLoc, int displayLoc, int resolutionLoc, Vector4 parameters, Vector4 display, int width, int height)
     {
         Raylib.SetShaderValue(shader, finishLoc, parameters, Uniform.Vec4);
+        Raylib.SetShaderValue(shader, displayLoc, display, Uniform.Vec4);
         Raylib.SetShaderValue(shader, resolutionLoc, new Vector2(width, height), Uniform.Vec2);
     }
 }

@@ -7,44 +7,62 @@ namespace Vexmoor.Desktop;
 
 /// <summary>
 /// Compiles GLSL shader pairs from content/shaders/ at run time, failing with the files' names. A line
-/// "#include NAME" is replaced by shaders/NAME.glsl, so shaders share code without a build step.
+/// "#include NAME" is replaced by shaders/NAME.glsl, so shaders share code without a build step; feature lines
+/// given to <see cref="Load"/> pick a variant of one source.
 /// </summary>
 internal static class ShaderLoader
 {
-    public static Raylib_cs.Shader Load(ContentPaths content, string vertexPath, string fragmentPath)
+    public static Raylib_cs.Shader Load(ContentPaths content, string vertexPath, string fragmentPath, string defines = "")
     {
-        string vs = Read(content, vertexPath), fs = Read(content, fragmentPath);
+        string vs = WithDefines(Read(content, vertexPath), defines), fs = WithDefines(Read(content, fragmentPath), defines);
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         // raylib hands back its default shader when compiling or linking fails (the reason is in its log above).
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidDataException($"Shader {vertexPath} + {fragmentPath} failed to compile or link; the GL log above says where.");
+        {
+            var with = defines.Length == 0 ? "" : $" (with {defines.Replace('\n', ' ').Replace("#define ", "").Trim()})";
+            throw new InvalidDataException($"Shader {vertexPath} + {fragmentPath}{with} failed to compile or link; the GL log above says where.");
+        }
         return shader;
     }
 
-    /// <summary>The source of a shader file with its includes expanded.</summary>
+    /// <summary>Feature lines ("#define NAME value") put straight after the "#version" line, where GLSL wants them.</summary>
+    public static string WithDefines(string source, string defines)
+    {
+        if (defines.Length == 0) return source;
+        int version = source.IndexOf("#version", StringComparison.Ordinal);
+        int lineEnd = version < 0 ? -1 : source.IndexOf('\n', version);
+        return lineEnd < 0 ? defines + "\n" + source : source[..(lineEnd + 1)] + defines + "\n" + source[(lineEnd + 1)..];
+    }
+
+    /// <summary>The source of a shader file with its includes expanded (each file once, includes within includes too).</summary>
     public static string Read(ContentPaths content, string path)
     {
+        var sb = new StringBuilder(4096);
+        Expand(content, path, sb, new HashSet<string>(StringComparer.Ordinal));
+        return sb.ToString();
+    }
+
+    private static void Expand(ContentPaths content, string path, StringBuilder sb, HashSet<string> included)
+    {
         var text = ReadFile(content, path);
-        if (!text.Contains("#include", StringComparison.Ordinal)) return text;
-        var sb = new StringBuilder(text.Length + 2048);
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i].TrimEnd('\r');
             var trimmed = line.Trim();
-            if (trimmed.StartsWith("#include", StringComparison.Ordinal))
+            if (!trimmed.StartsWith("#include", StringComparison.Ordinal))
             {
-                var name = trimmed["#include".Length..].Trim().Trim('"');
-                if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
-                    throw new InvalidDataException($"{content.Resolve(path)}, line {i + 1}: '#include' needs the plain name of a file in shaders/.");
-                var included = $"shaders/{name}.glsl";
-                if (!content.Exists(included))
-                    throw new FileNotFoundException($"{content.Resolve(path)}, line {i + 1}: included shader file not found: {content.Resolve(included)}");
-                sb.Append(ReadFile(content, included)).Append('\n');
+                sb.Append(line).Append('\n');
+                continue;
             }
-            else sb.Append(line).Append('\n');
+            var name = trimmed["#include".Length..].Trim().Trim('"');
+            if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
+                throw new InvalidDataException($"{content.Resolve(path)}, line {i + 1}: '#include' needs the plain name of a file in shaders/.");
+            var file = $"shaders/{name}.glsl";
+            if (!content.Exists(file))
+                throw new FileNotFoundException($"{content.Resolve(path)}, line {i + 1}: included shader file not found: {content.Resolve(file)}");
+            if (included.Add(name)) Expand(content, file, sb, included);
         }
-        return sb.ToString();
     }
 
     private static string ReadFile(ContentPaths content, string path)

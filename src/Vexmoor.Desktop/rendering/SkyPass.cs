@@ -15,7 +15,7 @@ internal sealed class SkyPass : IDisposable
     private readonly Raylib_cs.Shader shader;
     private Raylib_cs.Material material;
     private Raylib_cs.Mesh triangle;
-    private readonly int forward, right, up, hasTexture, rotation, exposure, tint, horizon, zenith, ground, fog, finish, resolution;
+    private readonly int forward, right, up, hasTexture, rotation, exposure, tint, horizon, zenith, ground, fog, finish, display, resolution;
 
     public unsafe SkyPass(Raylib_cs.Shader shader)
     {
@@ -34,6 +34,7 @@ internal sealed class SkyPass : IDisposable
         ground = Raylib.GetShaderLocation(shader, "groundColor");
         fog = Raylib.GetShaderLocation(shader, "fogColorAmount");
         finish = Raylib.GetShaderLocation(shader, "finish");
+        display = Raylib.GetShaderLocation(shader, "display");
         resolution = Raylib.GetShaderLocation(shader, "resolution");
 
         triangle = new Raylib_cs.Mesh { VertexCount = 3, TriangleCount = 1 };
@@ -43,10 +44,10 @@ internal sealed class SkyPass : IDisposable
         Raylib.UploadMesh(ref triangle, false);
     }
 
-    public unsafe void Draw(Material sky, Camera camera, int width, int height, RenderSettings settings, GpuTextureCache textures, Vector4 finishParameters)
+    public unsafe void Draw(Material sky, Camera camera, int width, int height, RenderSettings settings, GpuTextureCache textures, Vector4 finishParameters, Vector4 displayParameters)
     {
         float aspect = width / (float)Math.Max(1, height);
-        PostEffect.Set(shader, finish, resolution, finishParameters, width, height);
+        PostEffect.Set(shader, finish, display, resolution, finishParameters, displayParameters, width, height);
         var rot = camera.Object.Rotation;
         float tan = MathF.Tan(camera.FieldOfView * MathX.Deg2Rad * 0.5f);
         var f = RenderSpace.ToRender(Vector3.Transform(Vector3.UnitZ, rot));

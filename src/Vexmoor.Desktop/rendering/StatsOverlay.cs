@@ -4,28 +4,57 @@ using Raylib = Raylib_cs.Raylib;
 
 namespace Vexmoor.Desktop;
 
-/// <summary>Frame statistics in the top-left corner (F3), with a line of accented letters that shows the font works.</summary>
+/// <summary>
+/// Frame statistics (F3) in the bottom-right corner, where the HUD and the touch controls leave room, sized to the
+/// window's height like the interface: scene, frame rate and time, draw calls, lights and shadow maps, picture size.
+/// </summary>
 public sealed class StatsOverlay
 {
-    private const string GlyphLine = "Iluminação, ação, coração — pés, avó, você, órfã, ñ ü ß ¿¡ “…”";
-    private string text = "";
-    private int lastUpdateFrame = -1000;
+    private const int Lines = 2;
+    private readonly string[] lines = { "", "" };
+    private readonly byte[][] utf8 = { new byte[256], new byte[256] };
+    private readonly float[] widths = new float[Lines];
+    private int lastUpdateFrame = -1000, measuredSize;
 
     public bool Visible { get; set; }
 
-    public void Draw(FontLibrary fonts, int frame, double frameSeconds, RaylibRenderer renderer, string sceneName)
+    public unsafe void Draw(FontLibrary fonts, int frame, double frameSeconds, RaylibRenderer renderer, string sceneName, int width, int height)
     {
         if (!Visible) return;
         // Rebuilt twice a second, not every frame.
         if (frame - lastUpdateFrame >= 30)
         {
-            text = string.Create(CultureInfo.InvariantCulture,
-                $"{sceneName}   {1.0 / Math.Max(frameSeconds, 1e-6):0} fps   {frameSeconds * 1000:0.0} ms   {renderer.DrawCalls} draws   {renderer.VisibleLights} lights");
+            var (sw, sh) = renderer.SceneSize;
+            lines[0] = string.Create(CultureInfo.InvariantCulture, $"{sceneName}   {1.0 / Math.Max(frameSeconds, 1e-6):0} fps   {frameSeconds * 1000:0.0} ms");
+            lines[1] = string.Create(CultureInfo.InvariantCulture,
+                $"{renderer.DrawCalls} draws   {renderer.VisibleLights} lights   {renderer.ShadowedLights} shadowed   {sw}×{sh}   {renderer.ShaderPrograms} programs");
+            for (int i = 0; i < Lines; i++)
+            {
+                int n = System.Text.Encoding.UTF8.GetBytes(lines[i], utf8[i].AsSpan(0, utf8[i].Length - 1));
+                utf8[i][n] = 0;
+            }
             lastUpdateFrame = frame;
         }
-        var font = fonts.Get(20);
-        Raylib.DrawRectangle(8, 8, 700, 60, new Raylib_cs.Color(0, 0, 0, 150));
-        Raylib.DrawTextEx(font, text, new Vector2(16, 14), 20, 1, new Raylib_cs.Color(220, 220, 210, 255));
-        Raylib.DrawTextEx(font, GlyphLine, new Vector2(16, 40), 20, 1, new Raylib_cs.Color(170, 170, 160, 255));
+        // 18 px on a 720-line window, growing and shrinking with it.
+        float scale = Math.Max(height, 240) / 720f;
+        int size = Math.Clamp((int)MathF.Round(18 * scale), 10, 64);
+        var font = fonts.Body(size);
+        float spacing = size * 0.05f;
+        float pad = 8 * scale, lineHeight = size * 1.3f;
+        if (lastUpdateFrame == frame || measuredSize != size)
+        {
+            for (int i = 0; i < Lines; i++) widths[i] = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
+            measuredSize = size;
+        }
+        float textWidth = MathF.Max(widths[0], widths[1]);
+        float boxW = textWidth + pad * 2, boxH = lineHeight * Lines + pad * 2;
+        float x = width - boxW - pad, y = height - boxH - pad;
+        Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x, y, boxW, boxH), 0.15f, 6, new Raylib_cs.Color(6, 7, 9, 190));
+        for (int i = 0; i < Lines; i++)
+        {
+            fixed (byte* p = utf8[i])
+                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x + pad), MathF.Round(y + pad + i * lineHeight)), size, spacing,
+                    i == 0 ? new Raylib_cs.Color(226, 220, 200, 255) : new Raylib_cs.Color(168, 164, 150, 255));
+        }
     }
 }

@@ -4,23 +4,33 @@ using Uniform = Raylib_cs.ShaderUniformDataType;
 
 namespace Vexmoor.Desktop;
 
-/// <summary>The lit surface shader and its uniform locations, looked up once.</summary>
+/// <summary>
+/// One compiled program of the surface shader and its uniform locations, looked up once. Each program keeps its own
+/// uniform values, so the renderer remembers per program which frame, material and lights it last set.
+/// </summary>
 internal sealed class SurfaceShader : IDisposable
 {
-    public const int MaxPointLights = 8;
-    public const int MaxSpotLights = 4;
-
     public readonly Raylib_cs.Shader Shader;
-    private readonly int baseColor, emission, smoothness, unlit, triplanar, bump, uvTransform, viewPos, ambient, dirDirection, dirColor;
-    private readonly int pointCount, pointPosRange, pointColor, spotCount, spotPosRange, spotDirCosOuter, spotColorCosInner, fogColorDensity, fogParams, finish, resolution;
+    public readonly SurfaceVariant Variant;
+    private readonly int baseColor, emission, smoothness, triplanar, bump, uvTransform, viewPos, ambient, dirDirection, dirColor;
+    private readonly int pointPosRange, pointColor, spotPosRange, spotDirCosOuter, spotColorCosInner, fogColorDensity, fogParams;
+    private readonly int finish, display, resolution, shadowOrigin;
+    private readonly int[] shadowMatrix;
 
-    public SurfaceShader(Raylib_cs.Shader shader)
+    /// <summary>The camera pass whose frame values this program holds.</summary>
+    public int FramePass = -1;
+    public object? LastMaterial;
+    public object? LastTexture;
+    public readonly int[] LastPoints = new int[RaylibRenderer.MaxPointLights];
+    public int LastPointCount = -1;
+
+    public SurfaceShader(Raylib_cs.Shader shader, SurfaceVariant variant)
     {
         Shader = shader;
+        Variant = variant;
         baseColor = Loc("baseColor");
         emission = Loc("emission");
         smoothness = Loc("smoothness");
-        unlit = Loc("unlit");
         triplanar = Loc("triplanar");
         bump = Loc("bump");
         uvTransform = Loc("uvTransform");
@@ -28,56 +38,66 @@ internal sealed class SurfaceShader : IDisposable
         ambient = Loc("ambientColor");
         dirDirection = Loc("dirDirection");
         dirColor = Loc("dirColor");
-        pointCount = Loc("pointCount");
         pointPosRange = Loc("pointPosRange");
         pointColor = Loc("pointColor");
-        spotCount = Loc("spotCount");
         spotPosRange = Loc("spotPosRange");
         spotDirCosOuter = Loc("spotDirCosOuter");
         spotColorCosInner = Loc("spotColorCosInner");
         fogColorDensity = Loc("fogColorDensity");
         fogParams = Loc("fogParams");
         finish = Loc("finish");
+        display = Loc("display");
         resolution = Loc("resolution");
+        shadowMatrix = new int[variant.ShadowedSpots];
+        for (int i = 0; i < shadowMatrix.Length; i++) shadowMatrix[i] = Loc($"shadowMatrix[{i}]");
+        shadowOrigin = Loc("shadowOrigin");
     }
-
-    public void SetFinish(Vector4 parameters, int width, int height) => PostEffect.Set(Shader, finish, resolution, parameters, width, height);
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void SetFrame(Vector3 eye, Vector3 ambientLinear, Vector3 directionalDir, Vector3 directionalColor, Vector4 fogColorAndDensity, Vector4 fog)
+    public void SetFrame(FrameUniforms f)
     {
-        Raylib.SetShaderValue(Shader, viewPos, eye, Uniform.Vec3);
-        Raylib.SetShaderValue(Shader, ambient, ambientLinear, Uniform.Vec3);
-        Raylib.SetShaderValue(Shader, dirDirection, directionalDir, Uniform.Vec3);
-        Raylib.SetShaderValue(Shader, dirColor, directionalColor, Uniform.Vec3);
-        Raylib.SetShaderValue(Shader, fogColorDensity, fogColorAndDensity, Uniform.Vec4);
-        Raylib.SetShaderValue(Shader, fogParams, fog, Uniform.Vec4);
-    }
-
-    public void SetSpots(int count, Span<Vector4> posRange, Span<Vector4> dirCosOuter, Span<Vector4> colorCosInner)
-    {
-        Raylib.SetShaderValue(Shader, spotCount, count, Uniform.Int);
-        if (count == 0) return;
-        Raylib.SetShaderValueV(Shader, spotPosRange, posRange, Uniform.Vec4, count);
-        Raylib.SetShaderValueV(Shader, spotDirCosOuter, dirCosOuter, Uniform.Vec4, count);
-        Raylib.SetShaderValueV(Shader, spotColorCosInner, colorCosInner, Uniform.Vec4, count);
+        Raylib.SetShaderValue(Shader, viewPos, f.Eye, Uniform.Vec3);
+        Raylib.SetShaderValue(Shader, ambient, f.Ambient, Uniform.Vec3);
+        Raylib.SetShaderValue(Shader, dirDirection, f.SunDirection, Uniform.Vec3);
+        Raylib.SetShaderValue(Shader, dirColor, f.SunColor, Uniform.Vec3);
+        Raylib.SetShaderValue(Shader, fogColorDensity, f.FogColorDensity, Uniform.Vec4);
+        Raylib.SetShaderValue(Shader, fogParams, f.FogParams, Uniform.Vec4);
+        Raylib.SetShaderValue(Shader, finish, f.Finish, Uniform.Vec4);
+        Raylib.SetShaderValue(Shader, display, f.Display, Uniform.Vec4);
+        Raylib.SetShaderValue(Shader, resolution, f.Resolution, Uniform.Vec2);
+        int spots = Variant.SpotLights;
+        if (spots > 0)
+        {
+            Raylib.SetShaderValueV(Shader, spotPosRange, f.SpotPosRange.AsSpan(0, spots), Uniform.Vec4, spots);
+            Raylib.SetShaderValueV(Shader, spotDirCosOuter, f.SpotDirCosOuter.AsSpan(0, spots), Uniform.Vec4, spots);
+            Raylib.SetShaderValueV(Shader, spotColorCosInner, f.SpotColorCosInner.AsSpan(0, spots), Uniform.Vec4, spots);
+        }
+        int shadowed = Variant.ShadowedSpots;
+        if (shadowed > 0)
+        {
+            for (int i = 0; i < shadowed; i++)
+                Raylib.SetShaderValueMatrix(Shader, shadowMatrix[i], f.ShadowMatrices[i]);
+            Raylib.SetShaderValueV(Shader, shadowOrigin, f.ShadowOrigins.AsSpan(0, shadowed), Uniform.Vec4, shadowed);
+        }
+        FramePass = f.Pass;
+        LastMaterial = null;
+        LastTexture = null;
+        LastPointCount = -1;
     }
 
     public void SetPoints(int count, Span<Vector4> posRange, Span<Vector4> color)
     {
-        Raylib.SetShaderValue(Shader, pointCount, count, Uniform.Int);
         if (count == 0) return;
-        Raylib.SetShaderValueV(Shader, pointPosRange, posRange, Uniform.Vec4, count);
-        Raylib.SetShaderValueV(Shader, pointColor, color, Uniform.Vec4, count);
+        Raylib.SetShaderValueV(Shader, pointPosRange, posRange[..count], Uniform.Vec4, count);
+        Raylib.SetShaderValueV(Shader, pointColor, color[..count], Uniform.Vec4, count);
     }
 
-    public void SetMaterial(Vector4 colorLinear, Vector3 emissionLinear, float smooth, bool isUnlit, float triplanarScale, float bumpScale, Vector4 uv)
+    public void SetMaterial(Vector4 colorLinear, Vector3 emissionLinear, float smooth, float triplanarScale, float bumpScale, Vector4 uv)
     {
         Raylib.SetShaderValue(Shader, baseColor, colorLinear, Uniform.Vec4);
         Raylib.SetShaderValue(Shader, emission, emissionLinear, Uniform.Vec3);
         Raylib.SetShaderValue(Shader, smoothness, smooth, Uniform.Float);
-        Raylib.SetShaderValue(Shader, unlit, isUnlit ? 1f : 0f, Uniform.Float);
         Raylib.SetShaderValue(Shader, triplanar, triplanarScale, Uniform.Float);
         Raylib.SetShaderValue(Shader, bump, bumpScale, Uniform.Float);
         Raylib.SetShaderValue(Shader, uvTransform, uv, Uniform.Vec4);

@@ -19,14 +19,16 @@ public sealed unsafe class RaylibTextMeasurer : ITextMeasurer
     }
 
     /// <summary>The font a run of this pixel size is drawn in.</summary>
-    public Font FontFor(float fontSize) => fonts.Get((int)MathF.Round(fontSize));
+    public Font FontFor(float fontSize, FontFace face = FontFace.Body) => fonts.Get(face, (int)MathF.Round(fontSize));
 
     /// <summary>Space between characters: none for the TrueType font; raylib's own for its built-in one.</summary>
     public float Spacing(Font font, float fontSize) => font.Texture.Id == builtInTexture ? fontSize / 10f : 0f;
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => MeasureWidth(text, fontSize, FontFace.Body);
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontFace face)
     {
-        var font = FontFor(fontSize);
+        var font = FontFor(fontSize, face);
         if (text.IsEmpty || font.BaseSize <= 0) return 0f;
         float scale = fontSize / font.BaseSize;
         float advance = 0f;

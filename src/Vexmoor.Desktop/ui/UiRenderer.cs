@@ -18,9 +18,8 @@ public sealed unsafe class UiRenderer
     private readonly Engine engine;
     private readonly RaylibTextMeasurer text;
     private readonly GpuTextureCache textures;
-    // Labels hand over the same line strings frame after frame; their UTF-8 bytes are kept so drawing text allocates nothing.
-    private readonly Dictionary<string, byte[]> utf8 = new(ReferenceEqualityComparer.Instance);
-    private const int MaxCachedLines = 1024;
+    // Each line is encoded into this buffer as it is drawn (raylib takes UTF-8): no garbage, even for text that changes every frame.
+    private byte[] utf8 = new byte[256];
 
     public UiRenderer(Engine engine, FontLibrary fonts, GpuTextureCache textures)
     {
@@ -46,6 +45,7 @@ public sealed unsafe class UiRenderer
                 case UiDrawKind.Quad: DrawQuad(in c); break;
                 case UiDrawKind.Radial: DrawRadial(in c); break;
                 case UiDrawKind.Text: DrawText(in c); break;
+                case UiDrawKind.Sliced: DrawSliced(in c); break;
             }
         }
     }
@@ -65,6 +65,33 @@ public sealed unsafe class UiRenderer
             ? new Rectangle(c.UvMin.X * tex.Width, (1f - v0) * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, -(v1 - v0) * tex.Height)
             : new Rectangle(c.UvMin.X * tex.Width, v0 * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, (v1 - v0) * tex.Height);
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, ToRaylib(c.Color));
+    }
+
+    // Nine pieces: corners at their size (scaled with the canvas), edges stretched one way, the middle both ways.
+    private void DrawSliced(in UiDrawCommand c)
+    {
+        var (tex, bottomUp) = textures.Resolve(c.Texture);
+        float tw = tex.Width, th = tex.Height;
+        var b = c.Bounds;
+        float l = c.Slice.X, t = c.Slice.Y, r = c.Slice.Z, bo = c.Slice.W;
+        // Borders never take more than the rectangle has.
+        float fit = MathF.Min(1f, MathF.Min(b.Width / MathF.Max((l + r) * c.SliceScale, 1e-3f), b.Height / MathF.Max((t + bo) * c.SliceScale, 1e-3f)));
+        float s = c.SliceScale * fit;
+        Span<float> sx = stackalloc float[] { 0f, l, tw - r, tw };
+        Span<float> sy = stackalloc float[] { 0f, t, th - bo, th };
+        Span<float> dx = stackalloc float[] { b.X, b.X + l * s, b.Right - r * s, b.Right };
+        Span<float> dy = stackalloc float[] { b.Y, b.Y + t * s, b.Bottom - bo * s, b.Bottom };
+        var color = ToRaylib(c.Color);
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
+            if (w <= 0f || h <= 0f) continue;
+            var src = bottomUp
+                ? new Rectangle(sx[i], th - sy[j], sx[i + 1] - sx[i], -(sy[j + 1] - sy[j]))
+                : new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0f, color);
+        }
     }
 
     private void DrawRadial(in UiDrawCommand c)
@@ -102,17 +129,14 @@ public sealed unsafe class UiRenderer
     private void DrawText(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text)) return;
-        if (!utf8.TryGetValue(c.Text, out var bytes))
-        {
-            if (utf8.Count >= MaxCachedLines) utf8.Clear();
-            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(c.Text) + 1];
-            System.Text.Encoding.UTF8.GetBytes(c.Text, bytes);
-            utf8[c.Text] = bytes;
-        }
-        var font = text.FontFor(c.FontSize);
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(c.Text.Length) + 1;
+        if (most > utf8.Length) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(c.Text, utf8);
+        utf8[n] = 0;
+        var font = text.FontFor(c.FontSize, c.Face);
         // The line box is a line height tall; the glyphs sit centred in it.
         float y = c.Bounds.Y + (c.Bounds.Height - c.FontSize) * 0.5f;
-        fixed (byte* p = bytes)
+        fixed (byte* p = utf8)
             Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(c.Bounds.X), MathF.Round(y)), c.FontSize, text.Spacing(font, c.FontSize), ToRaylib(c.Color));
     }
 

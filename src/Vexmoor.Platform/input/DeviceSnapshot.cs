@@ -13,6 +13,7 @@ internal sealed class DeviceSnapshot
 
     public readonly bool[] Keys = new bool[KeySlots];
     public readonly bool[] MouseButtons = new bool[AllMouseButtons.Length];
+    public readonly bool[] MouseTaps = new bool[AllMouseButtons.Length];
     public readonly bool[] GamepadButtons = new bool[AllGamepadButtons.Length];
     public readonly float[] GamepadAxes = new float[AllGamepadAxes.Length];
     public Vector2 MouseDelta;
@@ -23,7 +24,11 @@ internal sealed class DeviceSnapshot
     public void Read(IInputDevices devices)
     {
         foreach (var k in AllKeys) Keys[(int)k] = devices.IsKeyDown(k);
-        foreach (var b in AllMouseButtons) MouseButtons[(int)b] = devices.IsMouseButtonDown(b);
+        foreach (var b in AllMouseButtons)
+        {
+            MouseButtons[(int)b] = devices.IsMouseButtonDown(b);
+            MouseTaps[(int)b] = !MouseButtons[(int)b] && devices.WasMouseButtonTapped(b);
+        }
         GamepadConnected = devices.IsGamepadConnected;
         foreach (var b in AllGamepadButtons) GamepadButtons[(int)b] = GamepadConnected && devices.IsGamepadButtonDown(b);
         foreach (var a in AllGamepadAxes) GamepadAxes[(int)a] = GamepadConnected ? Finite(devices.GetGamepadAxis(a)) : 0f;

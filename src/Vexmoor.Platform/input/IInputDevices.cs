@@ -14,6 +14,12 @@ public interface IInputDevices
     bool IsKeyDown(Key key);
     bool IsMouseButtonDown(MouseButton button);
 
+    /// <summary>
+    /// Whether the button went down and up again since the previous poll (a touchpad tap delivers both at once), so
+    /// that <see cref="IsMouseButtonDown"/> never showed it held. Devices that cannot tell answer false.
+    /// </summary>
+    bool WasMouseButtonTapped(MouseButton button) => false;
+
     /// <summary>Pointer motion since the previous frame, in pixels, +Y down.</summary>
     Vector2 MouseDelta { get; }
 

@@ -18,6 +18,8 @@ internal sealed class InputChannel
 
     private bool[] keys = new bool[DeviceSnapshot.KeySlots], keysBefore = new bool[DeviceSnapshot.KeySlots];
     private bool[] mouse = new bool[DeviceSnapshot.AllMouseButtons.Length], mouseBefore = new bool[DeviceSnapshot.AllMouseButtons.Length];
+    private readonly bool[] mouseTapped = new bool[DeviceSnapshot.AllMouseButtons.Length];
+    private bool[] pad = new bool[DeviceSnapshot.AllGamepadButtons.Length], padBefore = new bool[DeviceSnapshot.AllGamepadButtons.Length];
     private bool[] held, heldBefore;
     private readonly float[] raw, smoothed, digital;
 
@@ -59,10 +61,13 @@ internal sealed class InputChannel
         if (!(dt > 0f) || !float.IsFinite(dt)) dt = 0f;
         (keys, keysBefore) = (keysBefore, keys);
         (mouse, mouseBefore) = (mouseBefore, mouse);
+        (pad, padBefore) = (padBefore, pad);
         (held, heldBefore) = (heldBefore, held);
 
         for (var k = 0; k < keys.Length; k++) keys[k] = d.Keys[k] || (v is not null && v.Key(k));
         Array.Copy(d.MouseButtons, mouse, mouse.Length);
+        Array.Copy(d.MouseTaps, mouseTapped, mouseTapped.Length);
+        Array.Copy(d.GamepadButtons, pad, pad.Length);
         MouseDelta = d.MouseDelta;
         MouseWheel = d.MouseWheel;
         PointerPosition = d.PointerPosition;
@@ -96,6 +101,8 @@ internal sealed class InputChannel
     public bool GetMouseButton(MouseButton b) => InRange(b) && mouse[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => InRange(b) && mouse[(int)b] && !mouseBefore[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => InRange(b) && !mouse[(int)b] && mouseBefore[(int)b];
+    public bool GetMouseButtonTapped(MouseButton b) => InRange(b) && mouseTapped[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < (uint)pad.Length && pad[(int)b] && !padBefore[(int)b];
 
     private bool InRange(Key key) => key > Key.None && (int)key < keys.Length;
     private bool InRange(MouseButton b) => (uint)b < (uint)mouse.Length;

@@ -31,6 +31,12 @@ public abstract class InputReader
     public bool GetMouseButton(MouseButton button) => channel.GetMouseButton(button);
     public bool GetMouseButtonDown(MouseButton button) => channel.GetMouseButtonDown(button);
     public bool GetMouseButtonUp(MouseButton button) => channel.GetMouseButtonUp(button);
+
+    /// <summary>Pressed and released since the last frame without ever reading as held: a click of its own.</summary>
+    public bool GetMouseButtonTapped(MouseButton button) => channel.GetMouseButtonTapped(button);
+
+    /// <summary>A gamepad button that went down this frame (for the interface's focus; the game reads named buttons).</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) => channel.GetGamepadButtonDown(button);
     public Vector2 MouseDelta => channel.MouseDelta;
     public float MouseWheel => channel.MouseWheel;
     public Vector2 PointerPosition => channel.PointerPosition;

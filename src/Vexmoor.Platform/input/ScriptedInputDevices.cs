@@ -10,6 +10,7 @@ public sealed class ScriptedInputDevices : IInputDevices
 {
     private readonly HashSet<Key> keys = new();
     private readonly HashSet<MouseButton> mouseButtons = new();
+    private readonly HashSet<MouseButton> queuedTaps = new(), frameTaps = new();
     private readonly HashSet<GamepadButton> gamepadButtons = new();
     private readonly float[] gamepadAxes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly List<TouchContact> touches = new();
@@ -20,6 +21,9 @@ public sealed class ScriptedInputDevices : IInputDevices
     public void ReleaseKey(Key key) => keys.Remove(key);
     public void PressMouseButton(MouseButton button) => mouseButtons.Add(button);
     public void ReleaseMouseButton(MouseButton button) => mouseButtons.Remove(button);
+
+    /// <summary>A press and release between two frames (a touchpad tap), reported in the next frame only.</summary>
+    public void TapMouseButton(MouseButton button) => queuedTaps.Add(button);
     public void PressGamepadButton(GamepadButton button) => gamepadButtons.Add(button);
     public void ReleaseGamepadButton(GamepadButton button) => gamepadButtons.Remove(button);
 
@@ -31,6 +35,7 @@ public sealed class ScriptedInputDevices : IInputDevices
         gamepadButtons.Clear();
         Array.Clear(gamepadAxes);
         touches.Clear();
+        queuedTaps.Clear();
         heldDelta = queuedDelta = Vector2.Zero;
         queuedWheel = 0;
     }
@@ -69,10 +74,14 @@ public sealed class ScriptedInputDevices : IInputDevices
         frameWheel = queuedWheel;
         queuedDelta = Vector2.Zero;
         queuedWheel = 0;
+        frameTaps.Clear();
+        frameTaps.UnionWith(queuedTaps);
+        queuedTaps.Clear();
     }
 
     public bool IsKeyDown(Key key) => keys.Contains(key);
     public bool IsMouseButtonDown(MouseButton button) => mouseButtons.Contains(button);
+    public bool WasMouseButtonTapped(MouseButton button) => frameTaps.Contains(button);
     public Vector2 MouseDelta => frameDelta;
     public float MouseWheel => frameWheel;
     public int TouchCount => touches.Count;

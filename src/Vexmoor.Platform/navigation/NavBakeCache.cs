@@ -28,6 +28,20 @@ public sealed class NavBakeCache
 
     public NavSurface GetOrBake(NavGeometry geometry, NavBakeSettings settings)
     {
+        var surface = Find(geometry, settings);
+        if (surface is not null) return surface;
+        ulong key = KeyOf(geometry, settings);
+        surface = NavSurfaceBuilder.Build(geometry, settings);
+        surface.ContentKey = key;
+        Bakes++;
+        WriteDisk(surface);
+        Remember(key, surface);
+        return surface;
+    }
+
+    /// <summary>The surface baked earlier from this content (in memory, or on disk), or null; needs only the geometry's hash.</summary>
+    internal NavSurface? Find(NavGeometry geometry, NavBakeSettings settings)
+    {
         settings.Validate();
         ulong key = KeyOf(geometry, settings);
         lock (gate)
@@ -42,20 +56,19 @@ public sealed class NavBakeCache
             }
         }
         var surface = ReadDisk(key);
-        if (surface is not null) DiskHits++;
-        else
-        {
-            surface = NavSurfaceBuilder.Build(geometry, settings);
-            surface.ContentKey = key;
-            Bakes++;
-            WriteDisk(surface);
-        }
+        if (surface is null) return null;
+        DiskHits++;
+        Remember(key, surface);
+        return surface;
+    }
+
+    private void Remember(ulong key, NavSurface surface)
+    {
         lock (gate)
         {
             recent.AddFirst((key, surface));
             while (recent.Count > Math.Max(1, Capacity)) recent.RemoveLast();
         }
-        return surface;
     }
 
     public void Clear()

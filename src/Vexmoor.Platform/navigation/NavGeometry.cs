@@ -10,22 +10,37 @@ namespace Vexmoor.Platform;
 public sealed class NavGeometry
 {
     private readonly List<Vector3> corners = new();
+    private readonly bool keepCorners = true;
     private ulong hash = NavHash.Seed;
+    private int cornerCount;
 
-    public int TriangleCount => corners.Count / 3;
+    public NavGeometry()
+    {
+    }
+
+    private NavGeometry(bool keepCorners) => this.keepCorners = keepCorners;
+
+    /// <summary>Geometry that only adds up its hash, for asking the bake cache before keeping a level's triangles.</summary>
+    internal static NavGeometry HashOnly() => new(keepCorners: false);
+
+    public int TriangleCount => cornerCount / 3;
 
     /// <summary>Three corners per triangle.</summary>
     public IReadOnlyList<Vector3> Corners => corners;
 
     internal List<Vector3> CornerList => corners;
 
-    public ulong ContentHash => NavHash.Mix(hash, (ulong)corners.Count);
+    public ulong ContentHash => NavHash.Mix(hash, (ulong)cornerCount);
 
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c)
     {
-        corners.Add(a);
-        corners.Add(b);
-        corners.Add(c);
+        if (keepCorners)
+        {
+            corners.Add(a);
+            corners.Add(b);
+            corners.Add(c);
+        }
+        cornerCount += 3;
         hash = MixPoint(MixPoint(MixPoint(hash, a), b), c);
     }
 
@@ -59,6 +74,7 @@ public sealed class NavGeometry
     public void Clear()
     {
         corners.Clear();
+        cornerCount = 0;
         hash = NavHash.Seed;
     }
 

@@ -88,11 +88,18 @@ public sealed class NavigationSystem
                 settings = baker.ToSettings();
                 excluded = (baker.excludeDefaultLayers ? excluded : 0) | baker.excludeLayers.Value;
             }
-            var geometry = new NavGeometry();
+            // The hash first: a level baked before is found without keeping its triangles.
+            var geometry = NavGeometry.HashOnly();
             CollectGeometry(scene, geometry, excluded);
             try
             {
-                surface = Cache.GetOrBake(geometry, settings);
+                surface = Cache.Find(geometry, settings);
+                if (surface is null)
+                {
+                    geometry = new NavGeometry();
+                    CollectGeometry(scene, geometry, excluded);
+                    surface = Cache.GetOrBake(geometry, settings);
+                }
             }
             catch (ArgumentException e)
             {

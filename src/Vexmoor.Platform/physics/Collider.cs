@@ -24,8 +24,10 @@ public abstract class Collider : Component
     internal int StaticIndex = -1;
     internal int RegistryIndex = -1;
     internal TriangleBvh? Bvh;
-    // Mesh and terrain colliders: the shared collision data, and for a static one its single entry in the world's tree.
+    // Mesh and terrain colliders: the shared collision data, the scale its reads apply (one when the data is placed
+    // already), and for a static one its single entry in the world's tree.
     internal CollisionMesh? Collision;
+    internal Vector3 CollisionScale = Vector3.One;
     internal MeshProxy? Proxy;
     // Set while shapes are built: the collider is static and solid, so it stands in the tree as one proxy.
     internal bool StandsAlone;
@@ -67,7 +69,7 @@ public abstract class Collider : Component
                 // A mesh's box from its tree's corners rather than from every triangle.
                 var rotation = body.Orientation.ToQ();
                 var origin = body.Position.ToV();
-                Vector3 lo = bvh.Min, hi = bvh.Max;
+                bvh.Box(CollisionScale, out var lo, out var hi);
                 var box = new Bounds(origin + Vector3.Transform(lo, rotation), Vector3.Zero);
                 for (int i = 1; i < 8; i++)
                 {

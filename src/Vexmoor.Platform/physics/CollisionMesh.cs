@@ -1,30 +1,40 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Vexmoor.Platform;
 
 /// <summary>
-/// The collision data of one mesh or terrain in one placement: the physics library's triangle mesh, the search tree
-/// over it, and the map from its triangles back to the source's numbering. Shared by every collider made from the
-/// same source at the same version and scale (a level's hundred copies of a rock hold it once), counted by users.
+/// The collision data of one mesh or terrain: its triangles (degenerate ones left out), the search tree over them,
+/// and the map from its triangles back to the source's numbering. Shared by every collider made from the same source
+/// at the same version (counted by users): in the mesh's own space for static colliders, each applying its scale as
+/// it reads (a level's hundred rocks of one mesh, each of its own size, hold it once), or placed in the carrying
+/// body's frame for colliders on bodies. The physics library's triangle mesh, which only triangle shapes need, is
+/// made per scale when the first shape is.
 /// </summary>
 internal sealed class CollisionMesh
 {
-    /// <param name="vertices">The vertices in the body's frame, as given to the triangle mesh.</param>
-    /// <param name="indices">Three per triangle, as given to the triangle mesh.</param>
-    public CollisionMesh(CollisionMeshKey key, TriangleMesh physicsMesh, JVector[] vertices, int[] indices, int[]? triangleMap)
+    private readonly bool skipDegenerate;
+    private readonly List<(Vector3 Scale, TriangleMesh Mesh)> physicsMeshes = new(1);
+
+    /// <param name="vertices">The vertices, kept (not copied).</param>
+    /// <param name="indices">Three per triangle, kept (not copied).</param>
+    /// <param name="skipDegenerate">Whether the physics library's mesh may drop degenerate triangles itself (terrain).</param>
+    public CollisionMesh(CollisionMeshKey key, Vector3[] vertices, int[] indices, int[]? triangleMap, bool skipDegenerate = false)
     {
         Key = key;
-        PhysicsMesh = physicsMesh;
+        Vertices = vertices;
+        Indices = indices;
         TriangleMap = triangleMap;
-        var local = new System.Numerics.Vector3[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) local[i] = vertices[i].ToV();
-        Bvh = new TriangleBvh(local, indices);
+        this.skipDegenerate = skipDegenerate;
+        Bvh = new TriangleBvh(vertices, indices);
     }
 
     public CollisionMeshKey Key { get; }
 
-    public TriangleMesh PhysicsMesh { get; }
+    public Vector3[] Vertices { get; }
+
+    public int[] Indices { get; }
 
     public TriangleBvh Bvh { get; }
 
@@ -33,16 +43,38 @@ internal sealed class CollisionMesh
 
     internal int Users;
 
-    public int TriangleCount => PhysicsMesh.Indices.Length;
+    public int TriangleCount => Indices.Length / 3;
 
     public int MapTriangle(int physicsIndex) =>
         physicsIndex < 0 ? -1 : TriangleMap is null ? physicsIndex : TriangleMap[physicsIndex];
 
-    /// <summary>The corners of a physics triangle, in the body's frame.</summary>
-    public JTriangle Triangle(int index)
+    /// <summary>The corners of a physics triangle at a scale, in the body's frame.</summary>
+    public JTriangle Triangle(int index, Vector3 scale)
     {
-        ref readonly var t = ref PhysicsMesh.Indices[index];
-        var v = PhysicsMesh.Vertices;
-        return new JTriangle(v[t.IndexA], v[t.IndexB], v[t.IndexC]);
+        int k = index * 3;
+        return new JTriangle(
+            TriangleBvh.Place(Vertices[Indices[k]], scale).ToJ(),
+            TriangleBvh.Place(Vertices[Indices[k + 1]], scale).ToJ(),
+            TriangleBvh.Place(Vertices[Indices[k + 2]], scale).ToJ());
+    }
+
+    /// <summary>The physics library's mesh of these triangles at a scale, made on first use.</summary>
+    public TriangleMesh PhysicsMeshAt(Vector3 scale)
+    {
+        foreach (var (s, m) in physicsMeshes)
+            if (s == scale) return m;
+        var verts = new JVector[Vertices.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = TriangleBvh.Place(Vertices[i], scale).ToJ();
+        var mesh = new TriangleMesh(verts, Indices, skipDegenerate);
+        physicsMeshes.Add((scale, mesh));
+        return mesh;
+    }
+
+    /// <summary>Whether a triangle shape's mesh is one made by <see cref="PhysicsMeshAt"/>.</summary>
+    public bool Made(TriangleMesh mesh)
+    {
+        foreach (var (_, m) in physicsMeshes)
+            if (ReferenceEquals(m, mesh)) return true;
+        return false;
     }
 }

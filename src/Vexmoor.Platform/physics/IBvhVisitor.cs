@@ -7,5 +7,6 @@ internal interface IBvhVisitor
 {
     bool Enters(Vector3 min, Vector3 max);
 
-    void Triangle(int id);
+    /// <summary>A triangle reached: its id and its corners at the walk's scale.</summary>
+    void Triangle(int id, Vector3 a, Vector3 b, Vector3 c);
 }

@@ -32,13 +32,13 @@ public sealed class MeshCollider : Collider
     {
         Collision = null;
         Bvh = null;
+        CollisionScale = Vector3.One;
         var mesh = sharedMesh;
         if (mesh is null) return;
         builtVersion = mesh.Version;
-        var key = new CollisionMeshKey(mesh, mesh.Version, placement);
         try
         {
-            Collision = World!.AcquireCollisionMesh(key, Build);
+            Collision = Acquire(mesh, placement);
         }
         catch (Exception e)
         {
@@ -48,18 +48,45 @@ public sealed class MeshCollider : Collider
         if (Collision is null) return;
         Bvh = Collision.Bvh;
         if (StandsAlone) return;
-        for (int i = 0; i < Collision.TriangleCount; i++) shapes.Add(new TriangleShape(Collision.PhysicsMesh, i));
+        var physicsMesh = Collision.PhysicsMeshAt(CollisionScale);
+        for (int i = 0; i < Collision.TriangleCount; i++) shapes.Add(new TriangleShape(physicsMesh, i));
     }
 
-    /// <summary>The mesh's triangles placed in the body's frame, degenerate ones left out; null when none are left.</summary>
+    /// <summary>
+    /// The mesh's data in its own space when only a positive scale places it (static colliders) and that scale leaves
+    /// out the same degenerate triangles; otherwise placed in the body's frame.
+    /// </summary>
+    private CollisionMesh? Acquire(Mesh mesh, in ShapePlacement placement)
+    {
+        var world = World!;
+        var scale = placement.Scale;
+        // A mirrored copy keeps data of its own: its tree would be built in the mirrored order, and sweeps that touch
+        // two triangles at once at the same distance would report the other one.
+        if (placement.Translation == Vector3.Zero && placement.Rotation == Quaternion.Identity && scale.X > 0f && scale.Y > 0f && scale.Z > 0f)
+        {
+            var shared = world.AcquireCollisionMesh(CollisionMeshKey.InMeshSpace(mesh, mesh.Version), Build);
+            if (shared is not null)
+            {
+                if (KeepsSameTriangles(mesh, shared, placement))
+                {
+                    CollisionScale = scale;
+                    return shared;
+                }
+                world.ReleaseCollisionMesh(shared);
+            }
+        }
+        return world.AcquireCollisionMesh(new CollisionMeshKey(mesh, mesh.Version, placement), Build);
+    }
+
+    /// <summary>The mesh's triangles placed by the key (or left in mesh space), degenerate ones left out; null when none are left.</summary>
     private static CollisionMesh? Build(CollisionMeshKey key)
     {
         var mesh = (Mesh)key.Source;
         var placement = new ShapePlacement(key.Translation, key.Rotation, key.Scale);
         var source = mesh.Vertices;
-        var verts = new JVector[source.Length];
-        for (int i = 0; i < source.Length; i++) verts[i] = placement.Apply(source[i]).ToJ();
-        bool mirrored = placement.Scale.X * placement.Scale.Y * placement.Scale.Z < 0f;
+        var verts = new Vector3[source.Length];
+        for (int i = 0; i < source.Length; i++) verts[i] = key.MeshSpace ? source[i] : placement.Apply(source[i]);
+        bool mirrored = key.Mirrored;
 
         var indices = new List<int>(mesh.TriangleCount * 3);
         List<int>? map = null;
@@ -71,7 +98,7 @@ public sealed class MeshCollider : Collider
             {
                 int a = list[i], b = list[i + 1], c = list[i + 2];
                 if (mirrored) (b, c) = (c, b);
-                if (IsDegenerate(verts[a], verts[b], verts[c]))
+                if (IsDegenerate(verts[a].ToJ(), verts[b].ToJ(), verts[c].ToJ()))
                 {
                     // Skipped triangles shift the physics numbering; keep a map back to the mesh's numbering.
                     if (map is null)
@@ -88,8 +115,27 @@ public sealed class MeshCollider : Collider
             }
         }
         if (indices.Count == 0) return null;
-        var indexArray = indices.ToArray();
-        return new CollisionMesh(key, new TriangleMesh(verts, indexArray, false), verts, indexArray, map?.ToArray());
+        return new CollisionMesh(key, verts, indices.ToArray(), map?.ToArray());
+    }
+
+    /// <summary>Whether the triangles degenerate at this placement are exactly those the shared data left out.</summary>
+    private static bool KeepsSameTriangles(Mesh mesh, CollisionMesh data, in ShapePlacement placement)
+    {
+        var v = mesh.Vertices;
+        var map = data.TriangleMap;
+        int kept = 0, triangle = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var list = mesh.GetIndexSpan(s);
+            for (int i = 0; i + 2 < list.Length; i += 3, triangle++)
+            {
+                bool degenerate = IsDegenerate(placement.Apply(v[list[i]]).ToJ(), placement.Apply(v[list[i + 1]]).ToJ(), placement.Apply(v[list[i + 2]]).ToJ());
+                bool included = map is null || (kept < map.Length && map[kept] == triangle);
+                if (degenerate == included) return false;
+                if (included) kept++;
+            }
+        }
+        return true;
     }
 
     internal static bool IsDegenerate(JVector a, JVector b, JVector c)
@@ -100,13 +146,13 @@ public sealed class MeshCollider : Collider
 
     internal override int TriangleIndexOf(RigidBodyShape shape)
     {
-        if (shape is not TriangleShape t || Collision is null || !ReferenceEquals(t.Mesh, Collision.PhysicsMesh)) return -1;
+        if (shape is not TriangleShape t || Collision is null || !Collision.Made(t.Mesh)) return -1;
         return MapTriangle(t.Index);
     }
 
     internal override int MapTriangle(int physicsIndex) => Collision is null ? -1 : Collision.MapTriangle(physicsIndex);
 
-    // Colliders share a physics mesh only when made from one source in one placement; the body tells them apart.
+    // Colliders made from one source share its physics meshes; the body tells them apart.
     internal override bool Owns(RigidBodyShape shape) =>
-        shape is TriangleShape t ? Collision is not null && ReferenceEquals(t.Mesh, Collision.PhysicsMesh) && ReferenceEquals(t.RigidBody, Body) : base.Owns(shape);
+        shape is TriangleShape t ? Collision is not null && Collision.Made(t.Mesh) && ReferenceEquals(t.RigidBody, Body) : base.Owns(shape);
 }

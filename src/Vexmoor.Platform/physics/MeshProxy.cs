@@ -59,7 +59,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IRayCastable
     {
         var rotation = body.Orientation.ToQ();
         var origin = body.Position.ToV();
-        Vector3 lo = Mesh.Bvh.Min, hi = Mesh.Bvh.Max;
+        Mesh.Bvh.Box(Collider.CollisionScale, out var lo, out var hi);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < 8; i++)
         {
@@ -79,8 +79,8 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IRayCastable
         var orientation = body.Orientation;
         var localDirection = JVector.ConjugatedTransform(in direction, in orientation);
         var localOrigin = JVector.ConjugatedTransform(origin - body.Position, in orientation);
-        var ray = new RayVisitor(Mesh, localOrigin, localDirection, float.MaxValue, null);
-        Mesh.Bvh.Visit(ref ray);
+        var ray = new RayVisitor(localOrigin, localDirection, float.MaxValue, null);
+        Mesh.Bvh.Visit(ref ray, Collider.CollisionScale);
         LastTriangle = ray.Hit;
         if (ray.Hit < 0)
         {
@@ -100,8 +100,8 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IRayCastable
         var localDirection = JVector.ConjugatedTransform(in direction, in orientation);
         var localOrigin = JVector.ConjugatedTransform(origin - body.Position, in orientation);
         int first = hits.Count;
-        var ray = new RayVisitor(Mesh, localOrigin, localDirection, maxLambda, hits);
-        Mesh.Bvh.Visit(ref ray);
+        var ray = new RayVisitor(localOrigin, localDirection, maxLambda, hits);
+        Mesh.Bvh.Visit(ref ray, Collider.CollisionScale);
         for (int i = first; i < hits.Count; i++)
         {
             var h = hits[i];
@@ -112,7 +112,6 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IRayCastable
 
     private struct RayVisitor : IBvhVisitor
     {
-        private readonly CollisionMesh mesh;
         private readonly JVector origin, direction;
         private readonly Vector3 from, inverse;
         private readonly List<(int, JVector, float)>? all;
@@ -121,9 +120,8 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IRayCastable
         public JVector Normal;
         public int Hit;
 
-        public RayVisitor(CollisionMesh mesh, JVector origin, JVector direction, float limit, List<(int, JVector, float)>? all)
+        public RayVisitor(JVector origin, JVector direction, float limit, List<(int, JVector, float)>? all)
         {
-            this.mesh = mesh;
             this.origin = origin;
             this.direction = direction;
             this.limit = limit;
@@ -151,9 +149,10 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IRayCastable
         // 0 × ∞ (a ray parallel to a slab, starting on its plane) says nothing about that slab.
         private static float Fix(float v, float none) => float.IsNaN(v) ? none : v;
 
-        public void Triangle(int id)
+        public void Triangle(int id, Vector3 a, Vector3 b, Vector3 c)
         {
-            if (!mesh.Triangle(id).RayIntersect(in origin, in direction, JTriangle.CullMode.BackFacing, out var n, out float l) || l < 0f) return;
+            var triangle = new JTriangle(a.ToJ(), b.ToJ(), c.ToJ());
+            if (!triangle.RayIntersect(in origin, in direction, JTriangle.CullMode.BackFacing, out var n, out float l) || l < 0f) return;
             // Grazing hits are no hits, as the world's ray filter says for every triangle.
             if (JVector.Dot(in n, in direction) >= -1e-6f) return;
             if (all is not null)
@@ -174,7 +173,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IRayCastable
     public void TrianglesNear(in JBoundingBox box, List<int> found)
     {
         var visitor = new BoxVisitor(LocalBox(box), found);
-        Mesh.Bvh.Visit(ref visitor);
+        Mesh.Bvh.Visit(ref visitor, Collider.CollisionScale);
     }
 
     /// <summary>Whether a shape in physics overlaps one of the triangles.</summary>
@@ -187,7 +186,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IRayCastable
         JVector pa = body.Position, pb = other.Position;
         for (int i = 0; i < scratch.Count; i++)
         {
-            var triangle = new TriangleSupport(Mesh.Triangle(scratch[i]));
+            var triangle = new TriangleSupport(Mesh.Triangle(scratch[i], Collider.CollisionScale));
             if (NarrowPhase.Overlap(in triangle, shape, in oa, in ob, in pa, in pb)) return true;
         }
         return false;
@@ -198,7 +197,7 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IRayCastable
     {
         if (!shapes.TryGetValue(triangle, out var held))
         {
-            held = new HeldShape(new TriangleShape(Mesh.PhysicsMesh, triangle));
+            held = new HeldShape(new TriangleShape(Mesh.PhysicsMeshAt(Collider.CollisionScale), triangle));
             body.AddShape(held.Shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             shapes.Add(triangle, held);
         }
@@ -250,6 +249,6 @@ internal sealed class MeshProxy : IDynamicTreeProxy, IRayCastable
         public bool Enters(Vector3 lo, Vector3 hi) =>
             !(lo.X > max.X || hi.X < min.X || lo.Y > max.Y || hi.Y < min.Y || lo.Z > max.Z || hi.Z < min.Z);
 
-        public void Triangle(int id) => found.Add(id);
+        public void Triangle(int id, Vector3 a, Vector3 b, Vector3 c) => found.Add(id);
     }
 }

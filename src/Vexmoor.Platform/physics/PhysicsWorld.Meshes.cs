@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     // Raised whenever a mesh proxy joins, leaves or moves: every body then looks for its triangles again.
     private int meshVersion;
 
-    /// <summary>Collision meshes in use (each shared by every collider made from the same source and placement).</summary>
+    /// <summary>Collision meshes in use (each shared by every collider made from the same source, static ones at any scale).</summary>
     internal int CollisionMeshCount => collisionMeshes.Count;
 
     /// <summary>Triangle shapes made around dynamic bodies, over all mesh proxies.</summary>
@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
         return mesh;
     }
 
-    private void ReleaseCollisionMesh(CollisionMesh mesh)
+    internal void ReleaseCollisionMesh(CollisionMesh mesh)
     {
         if (--mesh.Users <= 0) collisionMeshes.Remove(mesh.Key);
     }

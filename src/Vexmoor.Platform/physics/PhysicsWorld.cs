@@ -161,6 +161,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Bvh = null;
         if (c.Collision is { } mesh) ReleaseCollisionMesh(mesh);
         c.Collision = null;
+        c.CollisionScale = Vector3.One;
         c.World = null;
         c.Body = null;
         c.Attached = null;

@@ -80,7 +80,7 @@ internal sealed class ShapeCaster
                 var la = Vector3.Transform(a - origin, inverse);
                 var lb = Vector3.Transform(b - origin, inverse);
                 var ld = Vector3.Transform(dir, inverse);
-                if (!bvh.Sweep(la, lb, radius, ld, best, blockInside, ref best, out int id, out var p, out var n, out float depth)) continue;
+                if (!bvh.Sweep(la, lb, radius, ld, best, blockInside, c.CollisionScale, ref best, out int id, out var p, out var n, out float depth)) continue;
                 hit = new Hit
                 {
                     Collider = c,
@@ -197,7 +197,7 @@ internal sealed class ShapeCaster
                 var origin = body.Position.ToV();
                 var inverse = Quaternion.Conjugate(rotation);
                 triangleContacts.Clear();
-                int n = bvh.Overlap(Vector3.Transform(a - origin, inverse), Vector3.Transform(b - origin, inverse), radius,
+                int n = bvh.Overlap(Vector3.Transform(a - origin, inverse), Vector3.Transform(b - origin, inverse), radius, c.CollisionScale,
                     contacts is not null ? triangleContacts : null, firstOnly);
                 count += n;
                 if (contacts is not null)

@@ -30,6 +30,7 @@ public sealed class TerrainCollider : Collider
     {
         Collision = null;
         Bvh = null;
+        CollisionScale = System.Numerics.Vector3.One;
         var data = terrainData;
         if (data is null) return;
         builtVersion = data.Version;
@@ -38,7 +39,8 @@ public sealed class TerrainCollider : Collider
         if (Collision is null) return;
         Bvh = Collision.Bvh;
         if (StandsAlone) return;
-        for (int i = 0; i < Collision.TriangleCount; i++) shapes.Add(new TriangleShape(Collision.PhysicsMesh, i));
+        var physicsMesh = Collision.PhysicsMeshAt(CollisionScale);
+        for (int i = 0; i < Collision.TriangleCount; i++) shapes.Add(new TriangleShape(physicsMesh, i));
     }
 
     private static CollisionMesh Build(CollisionMeshKey key)
@@ -47,13 +49,13 @@ public sealed class TerrainCollider : Collider
         var placement = new ShapePlacement(key.Translation, key.Rotation, key.Scale);
         int n = data.HeightmapResolution;
         var size = data.Size;
-        var verts = new JVector[n * n];
+        var verts = new System.Numerics.Vector3[n * n];
         for (int z = 0; z < n; z++)
         {
             for (int x = 0; x < n; x++)
             {
                 var local = new System.Numerics.Vector3(x * size.X / (n - 1), data.GetHeight(x, z), z * size.Z / (n - 1));
-                verts[z * n + x] = placement.Apply(local).ToJ();
+                verts[z * n + x] = placement.Apply(local);
             }
         }
         var indices = new int[(n - 1) * (n - 1) * 6];
@@ -68,9 +70,9 @@ public sealed class TerrainCollider : Collider
                 indices[k++] = b; indices[k++] = c; indices[k++] = d;
             }
         }
-        return new CollisionMesh(key, new TriangleMesh(verts, indices, true), verts, indices, null);
+        return new CollisionMesh(key, verts, indices, null, skipDegenerate: true);
     }
 
     internal override bool Owns(RigidBodyShape shape) =>
-        shape is TriangleShape t ? Collision is not null && ReferenceEquals(t.Mesh, Collision.PhysicsMesh) && ReferenceEquals(t.RigidBody, Body) : base.Owns(shape);
+        shape is TriangleShape t ? Collision is not null && Collision.Made(t.Mesh) && ReferenceEquals(t.RigidBody, Body) : base.Owns(shape);
 }

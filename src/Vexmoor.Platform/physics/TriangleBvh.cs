@@ -6,6 +6,11 @@ namespace Vexmoor.Platform;
 /// A compact bounding-volume tree over one collider's triangles, in the frame of the body carrying them. Capsule and
 /// sphere queries on level meshes walk this instead of the physics world's tree, whose one-node-per-triangle layout
 /// costs a cache miss at nearly every step.
+/// <para>
+/// Every walk takes a per-axis scale applied to the stored corners and boxes as they are read, so one tree in a
+/// mesh's own space serves its copies at every size. <see cref="Place"/> gives the same bits as placing the corners
+/// before building, and scaling is monotonic, so the scaled boxes are the boxes of the scaled corners.
+/// </para>
 /// </summary>
 internal sealed class TriangleBvh
 {
@@ -48,9 +53,28 @@ internal sealed class TriangleBvh
 
     public int TriangleCount => triangles.Length;
 
-    public Vector3 Min => nodeCount > 0 ? nodes[0].Min : Vector3.Zero;
+    /// <summary>The box around every triangle at a scale (zero when there are none).</summary>
+    public void Box(Vector3 scale, out Vector3 min, out Vector3 max)
+    {
+        if (nodeCount == 0)
+        {
+            min = max = Vector3.Zero;
+            return;
+        }
+        ScaledBox(in nodes[0], scale, out min, out max);
+    }
 
-    public Vector3 Max => nodeCount > 0 ? nodes[0].Max : Vector3.Zero;
+    /// <summary>A stored point at a scale: the same bits as <see cref="ShapePlacement.Apply"/> of a scale-only placement (−0 comes out as +0).</summary>
+    public static Vector3 Place(Vector3 v, Vector3 scale) => v * scale + Vector3.Zero;
+
+    private static void ScaledBox(in Node node, Vector3 scale, out Vector3 min, out Vector3 max)
+    {
+        var a = Place(node.Min, scale);
+        var b = Place(node.Max, scale);
+        // Min and max again: a scale that mirrors an axis swaps its ends.
+        min = Vector3.Min(a, b);
+        max = Vector3.Max(a, b);
+    }
 
     private int Build(int start, int count, Vector3[] centroids)
     {
@@ -96,8 +120,8 @@ internal sealed class TriangleBvh
         return index;
     }
 
-    /// <summary>Visits, depth first, every triangle in the boxes the visitor enters.</summary>
-    public void Visit<T>(ref T visitor) where T : struct, IBvhVisitor
+    /// <summary>Visits, depth first, every triangle in the boxes the visitor enters, at a scale.</summary>
+    public void Visit<T>(ref T visitor, Vector3 scale) where T : struct, IBvhVisitor
     {
         if (nodeCount == 0) return;
         int top = 0;
@@ -106,7 +130,8 @@ internal sealed class TriangleBvh
         {
             int index = stack[--top];
             ref readonly var node = ref nodes[index];
-            if (!visitor.Enters(node.Min, node.Max)) continue;
+            ScaledBox(in node, scale, out var min, out var max);
+            if (!visitor.Enters(min, max)) continue;
             if (node.Count == 0)
             {
                 if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
@@ -114,7 +139,11 @@ internal sealed class TriangleBvh
                 stack[top++] = index + 1;
                 continue;
             }
-            for (int i = node.Start; i < node.Start + node.Count; i++) visitor.Triangle(triangles[i].Id);
+            for (int i = node.Start; i < node.Start + node.Count; i++)
+            {
+                ref readonly var t = ref triangles[i];
+                visitor.Triangle(t.Id, Place(t.A, scale), Place(t.B, scale), Place(t.C, scale));
+            }
         }
     }
 
@@ -124,7 +153,7 @@ internal sealed class TriangleBvh
     /// The first triangle a capsule meets (all in the body's frame); see <see cref="ShapeCaster.Sweep"/>. A hit the
     /// capsule started inside has distance 0 and reports how deep it started in <paramref name="depth"/>.
     /// </summary>
-    public bool Sweep(Vector3 a, Vector3 b, float radius, Vector3 dir, float maxDistance, bool blockInside,
+    public bool Sweep(Vector3 a, Vector3 b, float radius, Vector3 dir, float maxDistance, bool blockInside, Vector3 scale,
         ref float best, out int id, out Vector3 point, out Vector3 normal, out float depth)
     {
         id = -1;
@@ -145,7 +174,8 @@ internal sealed class TriangleBvh
         {
             int index = stack[--top];
             ref readonly var node = ref nodes[index];
-            if (!Enters(center, half, motion, inv, node.Min, node.Max, out float enter) || enter * maxDistance > best) continue;
+            ScaledBox(in node, scale, out var nodeMin, out var nodeMax);
+            if (!Enters(center, half, motion, inv, nodeMin, nodeMax, out float enter) || enter * maxDistance > best) continue;
             if (node.Count == 0)
             {
                 if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
@@ -156,8 +186,9 @@ internal sealed class TriangleBvh
             for (int i = node.Start; i < node.Start + node.Count; i++)
             {
                 ref readonly var t = ref triangles[i];
-                if (!CapsuleGeometry.MayReachPlane(a, b, radius, dir, best, t.A, t.B, t.C)) continue;
-                var kind = CapsuleGeometry.Sweep(a, b, radius, dir, best, t.A, t.B, t.C, out float distance, out var n, out var p);
+                Vector3 ta = Place(t.A, scale), tb = Place(t.B, scale), tc = Place(t.C, scale);
+                if (!CapsuleGeometry.MayReachPlane(a, b, radius, dir, best, ta, tb, tc)) continue;
+                var kind = CapsuleGeometry.Sweep(a, b, radius, dir, best, ta, tb, tc, out float distance, out var n, out var p);
                 if (kind == CapsuleGeometry.SweepKind.Miss) continue;
                 float inside = 0f;
                 if (kind == CapsuleGeometry.SweepKind.StartsInside)
@@ -179,7 +210,7 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>Triangles the capsule overlaps: their ids, and the way out (from the triangle to the capsule) with the depth.</summary>
-    public int Overlap(Vector3 a, Vector3 b, float radius, List<(int Id, Vector3 Normal, float Depth)>? contacts, bool firstOnly)
+    public int Overlap(Vector3 a, Vector3 b, float radius, Vector3 scale, List<(int Id, Vector3 Normal, float Depth)>? contacts, bool firstOnly)
     {
         if (nodeCount == 0) return 0;
         var ext = new Vector3(radius);
@@ -193,7 +224,8 @@ internal sealed class TriangleBvh
         {
             int index = stack[--top];
             ref readonly var node = ref nodes[index];
-            if (node.Min.X > bmax.X || node.Max.X < bmin.X || node.Min.Y > bmax.Y || node.Max.Y < bmin.Y || node.Min.Z > bmax.Z || node.Max.Z < bmin.Z) continue;
+            ScaledBox(in node, scale, out var lo, out var hi);
+            if (lo.X > bmax.X || hi.X < bmin.X || lo.Y > bmax.Y || hi.Y < bmin.Y || lo.Z > bmax.Z || hi.Z < bmin.Z) continue;
             if (node.Count == 0)
             {
                 if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
@@ -204,8 +236,9 @@ internal sealed class TriangleBvh
             for (int i = node.Start; i < node.Start + node.Count; i++)
             {
                 ref readonly var t = ref triangles[i];
-                if (!CapsuleGeometry.MayReachPlane(a, b, radius, Vector3.UnitY, 0f, t.A, t.B, t.C)) continue;
-                float sq = CapsuleGeometry.SegmentTriangle(a, b, t.A, t.B, t.C, out var onSegment, out var onTriangle);
+                Vector3 ta = Place(t.A, scale), tb = Place(t.B, scale), tc = Place(t.C, scale);
+                if (!CapsuleGeometry.MayReachPlane(a, b, radius, Vector3.UnitY, 0f, ta, tb, tc)) continue;
+                float sq = CapsuleGeometry.SegmentTriangle(a, b, ta, tb, tc, out var onSegment, out var onTriangle);
                 if (sq >= r2) continue;
                 count++;
                 if (contacts is not null)
@@ -215,8 +248,8 @@ internal sealed class TriangleBvh
                     if (d > 1e-7f) n = (onSegment - onTriangle) / d;
                     else
                     {
-                        n = Vector3.Normalize(Vector3.Cross(t.B - t.A, t.C - t.A));
-                        if (Vector3.Dot((a + b) * 0.5f - t.A, n) < 0f) n = -n;
+                        n = Vector3.Normalize(Vector3.Cross(tb - ta, tc - ta));
+                        if (Vector3.Dot((a + b) * 0.5f - ta, n) < 0f) n = -n;
                     }
                     contacts.Add((t.Id, n, radius - d));
                 }

@@ -31,6 +31,36 @@ public readonly struct Frustum
         Distance(left, center) >= -radius && Distance(right, center) >= -radius && Distance(bottom, center) >= -radius &&
         Distance(top, center) >= -radius && Distance(near, center) >= -radius && Distance(far, center) >= -radius;
 
+    /// <summary>
+    /// −1 when the box [min, max] is outside (no box within it <see cref="Intersects"/>), 1 when it is inside every
+    /// plane (every box within it intersects), 0 otherwise.
+    /// </summary>
+    internal int Classify(Vector3 min, Vector3 max)
+    {
+        int side = 1;
+        Classify(left, min, max, ref side);
+        Classify(right, min, max, ref side);
+        Classify(bottom, min, max, ref side);
+        Classify(top, min, max, ref side);
+        Classify(near, min, max, ref side);
+        Classify(far, min, max, ref side);
+        return side;
+    }
+
+    private static void Classify(Vector4 p, Vector3 min, Vector3 max, ref int side)
+    {
+        if (side < 0) return;
+        // The corner furthest along the normal (as Intersects takes it) and the one furthest against it.
+        var ahead = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
+        if (Distance(p, ahead) < 0f)
+        {
+            side = -1;
+            return;
+        }
+        var behind = new Vector3(p.X >= 0 ? min.X : max.X, p.Y >= 0 ? min.Y : max.Y, p.Z >= 0 ? min.Z : max.Z);
+        if (Distance(p, behind) < 0f) side = 0;
+    }
+
     private static bool Inside(Vector4 p, in Bounds b)
     {
         // The box corner furthest along the plane normal decides.

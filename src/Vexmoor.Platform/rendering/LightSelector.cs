@@ -7,8 +7,8 @@ namespace Vexmoor.Platform;
 /// For a frame of many draws, <see cref="Build"/> the selector once over the frame's lights (a grid over the
 /// ground plane, each light filed under the cells its reach covers), then <see cref="Pick"/> per draw: a draw looks
 /// only at the lights filed where its box is, and gets the same lights, in the same order, as the static
-/// <see cref="Select"/> over the whole list would give. Building and picking allocate nothing once the selector's
-/// arrays have grown to the level's size.
+/// <see cref="Select"/> over the whole list would give (with the lights as they were at the build). Building and
+/// picking allocate nothing once the selector's arrays have grown to the level's size.
 /// </para>
 /// </summary>
 public sealed class LightSelector
@@ -27,6 +27,10 @@ public sealed class LightSelector
     private int[] seen = new int[64];
     private int stamp;
     private int[] candidates = new int[64];
+    // What picks score by, read from the lights once per build: positions, ranges, intensity × luminance.
+    private System.Numerics.Vector3[] positions = new System.Numerics.Vector3[64];
+    private float[] ranges = new float[64];
+    private float[] weights = new float[64];
 
     /// <summary>The lights given to the last <see cref="Build"/>; picks are indices into this list.</summary>
     public IReadOnlyList<Light> Lights => lights;
@@ -41,6 +45,20 @@ public sealed class LightSelector
         everywhereCount = 0;
         int n = frameLights.Count;
         if (seen.Length < n) seen = new int[Math.Max(n, seen.Length * 2)];
+        if (positions.Length < n)
+        {
+            int size = Math.Max(n, positions.Length * 2);
+            positions = new System.Numerics.Vector3[size];
+            ranges = new float[size];
+            weights = new float[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var l = frameLights[i];
+            positions[i] = l.Position;
+            ranges[i] = l.Range;
+            weights[i] = l.Intensity * MathF.Max(l.Color.Luminance, 1e-3f);
+        }
 
         // Cells half as wide as the mean reach: a light then covers some twenty cells, a small box one or two, and a
         // cell lists few lights that do not reach into it.
@@ -72,8 +90,8 @@ public sealed class LightSelector
             {
                 var l = frameLights[i];
                 if (!Counts(l)) continue;
-                var p = l.Position;
-                float r = l.Range;
+                var p = positions[i];
+                float r = ranges[i];
                 int x0 = Cell(p.X - r), x1 = Cell(p.X + r), z0 = Cell(p.Z - r), z1 = Cell(p.Z + r);
                 long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
                 if (cells > MaxCellsPerLight)
@@ -98,8 +116,8 @@ public sealed class LightSelector
             {
                 var l = frameLights[i];
                 if (!Counts(l)) continue;
-                var p = l.Position;
-                float r = l.Range;
+                var p = positions[i];
+                float r = ranges[i];
                 int x0 = Cell(p.X - r), x1 = Cell(p.X + r), z0 = Cell(p.Z - r), z1 = Cell(p.Z + r);
                 if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerLight) continue;
                 for (int x = x0; x <= x1; x++)
@@ -169,7 +187,7 @@ public sealed class LightSelector
         for (int k = 0; k < indices.Length; k++)
         {
             int i = indices[k];
-            float score = Score(lights[i], target);
+            float score = ScoreOf(i, target);
             if (score <= 0f) continue;
             if (count < capacity)
             {
@@ -182,6 +200,15 @@ public sealed class LightSelector
             }
         }
         return count;
+    }
+
+    // As Score, from the values taken at the build.
+    private float ScoreOf(int i, in Bounds target)
+    {
+        float range = ranges[i];
+        float d = target.DistanceTo(positions[i]);
+        if (d >= range) return 0f;
+        return weights[i] * Falloff(d / MathF.Max(range, 1e-4f));
     }
 
     private static bool Counts(Light l) => l.Type != LightType.Directional && l.IsLit;

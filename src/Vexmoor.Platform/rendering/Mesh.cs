@@ -142,8 +142,14 @@ public sealed class Mesh
 
     public Bounds Bounds { get; private set; }
 
+    // Raised when any mesh's bounds are worked out again, so culling knows to look at the renderers' meshes.
+    private static int boundsChanges;
+
+    internal static int BoundsChanges => Volatile.Read(ref boundsChanges);
+
     public void RecalculateBounds()
     {
+        Interlocked.Increment(ref boundsChanges);
         if (vertices.Length == 0)
         {
             Bounds = default;

@@ -445,7 +445,75 @@ public static class MeshBuilder
         mesh.SetIndices(walls.ToArray(), 0);
         mesh.SetIndices(floor.ToArray(), 1);
         mesh.RecalculateNormals();
+        BakeAmbientOcclusion(mesh);
         return mesh;
+    }
+
+    /// <summary>
+    /// Darkens the vertex colours where the surface is hidden from the light around it: in the creases where floor
+    /// meets wall, in hollows and under overhangs. Each vertex stands for a small disc of the surface (a third of its
+    /// triangles' area); a disc that faces a vertex from within <paramref name="radius"/> metres takes away the share of
+    /// its sky that the disc covers. Cave shells get it as they are built; it costs a few tens of milliseconds once.
+    /// </summary>
+    public static void BakeAmbientOcclusion(Mesh mesh, float radius = 1.6f, float strength = 0.85f)
+    {
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        int n = verts.Length;
+        if (n == 0 || normals.Length != n) return;
+        var area = new float[n];
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var idx = mesh.GetIndices(s);
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                float a = Vector3.Cross(verts[idx[t + 1]] - verts[idx[t]], verts[idx[t + 2]] - verts[idx[t]]).Length() / 6f;
+                area[idx[t]] += a;
+                area[idx[t + 1]] += a;
+                area[idx[t + 2]] += a;
+            }
+        }
+        // Neighbours through a grid of cells a radius wide.
+        var cells = new Dictionary<(int, int, int), List<int>>();
+        (int, int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / radius), (int)MathF.Floor(p.Y / radius), (int)MathF.Floor(p.Z / radius));
+        for (int i = 0; i < n; i++)
+        {
+            var c = Cell(verts[i]);
+            if (!cells.TryGetValue(c, out var list)) cells[c] = list = new List<int>();
+            list.Add(i);
+        }
+        var colors = mesh.Colors is { Length: > 0 } old && old.Length == n ? old : Enumerable.Repeat(Color.White, n).ToArray();
+        float r2 = radius * radius;
+        for (int i = 0; i < n; i++)
+        {
+            var p = verts[i];
+            var ni = normals[i];
+            var (cx, cy, cz) = Cell(p);
+            float occlusion = 0f;
+            for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                if (!cells.TryGetValue((cx + dx, cy + dy, cz + dz), out var list)) continue;
+                foreach (int j in list)
+                {
+                    if (j == i) continue;
+                    var d = verts[j] - p;
+                    float dist2 = d.LengthSquared();
+                    if (dist2 >= r2 || dist2 < 1e-8f) continue;
+                    var dir = d / MathF.Sqrt(dist2);
+                    float facing = Vector3.Dot(ni, dir);
+                    float towards = -Vector3.Dot(normals[j], dir);
+                    if (facing <= 0f || towards <= 0f) continue;
+                    float fade = 1f - dist2 / r2;
+                    occlusion += facing * towards * area[j] / (MathF.PI * dist2 + area[j]) * fade;
+                }
+            }
+            float ao = 1f - strength * MathX.Clamp01(occlusion);
+            var c0 = colors[i];
+            colors[i] = new Color(c0.R * ao, c0.G * ao, c0.B * ao, c0.A);
+        }
+        mesh.Colors = colors;
     }
 
     private static bool InsideAny(Vector3 p, IReadOnlyList<(Vector3 Center, float Radius)> spheres)

@@ -13,6 +13,9 @@ public sealed class MeshRenderer : Component
     private int boundsTransformVersion = -1;
     private int boundsMeshVersion = -1;
     private Mesh? boundsMesh;
+    // Where RenderWorld lists and culling files this renderer; −1 while it is not enabled.
+    internal int ListIndex = -1;
+    internal int CullSlot = -1;
 
     /// <summary>One material per sub-mesh; the array is the renderer's own.</summary>
     public Material?[] Materials

@@ -14,7 +14,7 @@ public static class ProceduralDiskCache
 
     private const uint Magic = 0x54505856; // "VXPT"
 
-    /// <summary>Where the files go; null keeps procedural assets in memory only.</summary>
+    /// <summary>Where the files go (meshes made from recipes too: <see cref="ProceduralMeshCache"/>); null keeps procedural assets in memory only.</summary>
     public static string? Folder { get; set; }
 
     /// <summary>The user's cache folder for procedural assets: $XDG_CACHE_HOME (or ~/.cache) /vexmoor/procedural, local app data on Windows.</summary>

@@ -30,6 +30,26 @@ public sealed class RenderSettings
     /// <summary>The sky drawn by cameras that clear to it; game code turns it with SetFloat("_Rotation", degrees).</summary>
     public Material? Skybox { get; set; }
 
+    /// <summary>
+    /// The distance from which the fog covers a surface completely (to within half a step of an 8-bit colour);
+    /// infinity without fog. Nothing further away shows, so where the background is the fog colour a renderer
+    /// may leave it out.
+    /// </summary>
+    public float FogOpaqueDistance
+    {
+        get
+        {
+            if (!Fog) return float.PositiveInfinity;
+            const float hidden = 6.2383f; // ln 512: less than half a step of 1/255 left
+            return FogMode switch
+            {
+                FogMode.Linear => MathF.Max(FogEndDistance, 0f),
+                FogMode.Exponential => FogDensity > 0f ? hidden / FogDensity : float.PositiveInfinity,
+                _ => FogDensity > 0f ? MathF.Sqrt(hidden) / FogDensity : float.PositiveInfinity,
+            };
+        }
+    }
+
     /// <summary>How much of the fog colour covers a surface at this distance: 0 clear, 1 fully fogged.</summary>
     public float FogAmount(float distance)
     {

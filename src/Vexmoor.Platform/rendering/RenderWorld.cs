@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vexmoor.Platform;
 
 /// <summary>
@@ -11,6 +13,8 @@ public sealed class RenderWorld
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<ParticleEmitter> emitters = new();
+    private readonly RendererCulling culling = new();
     private readonly List<Highlighter> highlighters = new();
     private RenderSettings settings = new();
     private Scene? settingsScene;
@@ -22,6 +26,12 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => lights;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>The enabled particle emitters.</summary>
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
+    /// <summary>The player's picture settings; they outlive scene loads.</summary>
+    public GraphicsOptions Graphics { get; } = new();
 
     /// <summary>The enabled highlight effects, drawn over their objects' renderers.</summary>
     public IReadOnlyList<Highlighter> Highlighters => highlighters;
@@ -75,17 +85,42 @@ public sealed class RenderWorld
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(Light l) => AddOnce(lights, l);
     internal void Remove(Light l) => lights.Remove(l);
-    internal void Add(MeshRenderer r) => AddOnce(renderers, r);
+    /// <summary>
+    /// Appends to <paramref name="visible"/> (not cleared) every enabled renderer whose world box meets the frustum,
+    /// the same ones a test of each <see cref="MeshRenderer.WorldBounds"/> would find, in no particular order. Renderers
+    /// that stand still are kept in a tree, so the cost follows what is in view rather than the scene's size.
+    /// </summary>
+    public void Cull(in Frustum frustum, List<MeshRenderer> visible) => culling.Query(frustum, Vector3.Zero, float.PositiveInfinity, visible);
+
+    /// <summary>As <see cref="Cull(in Frustum, List{MeshRenderer})"/>, leaving out renderers whose box is further than <paramref name="maxDistance"/> from <paramref name="eye"/>.</summary>
+    public void Cull(in Frustum frustum, Vector3 eye, float maxDistance, List<MeshRenderer> visible) => culling.Query(frustum, eye, maxDistance, visible);
+
+    /// <summary>Renderers standing in the culling tree and moving beside it; times the tree was built (tests, the bench).</summary>
+    internal (int Tree, int Moving, int Builds) CullingState => (culling.TreeCount, culling.MovingCount, culling.Builds);
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.ListIndex >= 0) return;
+        r.ListIndex = renderers.Count;
+        renderers.Add(r);
+        culling.Add(r);
+    }
+    internal void Add(ParticleEmitter e) => AddOnce(emitters, e);
+    internal void Remove(ParticleEmitter e) => emitters.Remove(e);
     internal void Add(Highlighter h) => AddOnce(highlighters, h);
     internal void Remove(Highlighter h) => highlighters.Remove(h);
 
     internal void Remove(MeshRenderer r)
     {
-        // Order does not matter for renderers (the backend sorts its draws): swap-remove keeps unloading big scenes fast.
-        int i = renderers.IndexOf(r);
+        int i = r.ListIndex;
         if (i < 0) return;
-        renderers[i] = renderers[^1];
+        culling.Remove(r);
+        // Order does not matter for renderers (the backend sorts its draws): swap-remove keeps unloading big scenes fast.
+        var last = renderers[^1];
+        renderers[i] = last;
+        last.ListIndex = i;
         renderers.RemoveAt(renderers.Count - 1);
+        r.ListIndex = -1;
     }
 
     private static void AddOnce<T>(List<T> list, T item) where T : class

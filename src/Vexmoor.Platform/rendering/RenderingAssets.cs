@@ -5,7 +5,7 @@ namespace Vexmoor.Platform;
 
 /// <summary>
 /// Loaders for the rendering files scenes refer to as assets: materials (*.material.json) and meshes made by the
-/// <see cref="MeshBuilder"/> from a recipe (*.mesh.json) and pictures painted from shapes (*.picture.json), so a level
+/// <see cref="MeshBuilder"/> from a recipe (*.mesh.json, built once per recipe: <see cref="ProceduralMeshCache"/>) and pictures painted from shapes (*.picture.json), so a level
 /// can be built from files without imported art.
 /// Unknown keys and bad values are errors naming the file and the JSON path.
 /// </summary>
@@ -46,7 +46,9 @@ internal static class RenderingAssets
     }
 
     private static readonly string[] Shapes =
-        { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth", "Cave", "Terrain", "Merged" };
+        { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth",
+          "Door", "DoorFrame", "BarGate", "Cabinet", "Drawer", "LeverBase", "LeverHandle", "Gear", "Socket", "SlidingLeaf", "FuseBox",
+          "Cave", "Terrain", "Merged" };
 
     public static Mesh LoadMesh(AssetLoadContext ctx)
     {
@@ -75,6 +77,16 @@ internal static class RenderingAssets
             "Skull" or "Jaw" => new[] { "shape", "size", "segments" },
             "Claw" => new[] { "shape", "length", "fingers", "curl", "spread" },
             "Teeth" => new[] { "shape", "width", "depth", "count", "toothLength" },
+            "Door" => new[] { "shape", "width", "height", "thickness" },
+            "DoorFrame" => new[] { "shape", "width", "height", "depth", "jamb" },
+            "BarGate" => new[] { "shape", "width", "height", "bars" },
+            "Cabinet" => new[] { "shape", "width", "height", "depth", "drawers" },
+            "Drawer" or "FuseBox" => new[] { "shape", "width", "height", "depth" },
+            "LeverBase" => new[] { "shape", "size" },
+            "LeverHandle" => new[] { "shape", "length" },
+            "Gear" => new[] { "shape", "radius", "thickness", "teeth", "toothDepth", "spokes", "handle" },
+            "Socket" => new[] { "shape", "radius", "height" },
+            "SlidingLeaf" => new[] { "shape", "width", "height", "thickness" },
             "Cave" => new[] { "shape", "cave", "part" },
             "Terrain" => new[] { "shape", "terrain" },
             "Merged" => new[] { "shape", "parts" },
@@ -85,7 +97,16 @@ internal static class RenderingAssets
         int I(string key, int fallback, int min, int max) => p.TryGetValue(key, out var v) ? Integer(v, file, "$." + key, min, max) : fallback;
         Vector3 V(string key, Vector3 fallback) => p.TryGetValue(key, out var v) ? ReadVector3(v, file, "$." + key, positive: true) : fallback;
 
-        return shape switch
+        // Recipes built from other files are kept by what those files hold (caves), or made again (cheap): a recipe's
+        // own text does not tell when the files it names have changed.
+        switch (shape)
+        {
+            case "Cave": return LoadCave(ctx, p, name);
+            case "Merged": return LoadMerged(ctx, p, name);
+            case "Terrain": return TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(ctx, p, "terrain", "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name);
+        }
+
+        return ProceduralMeshCache.Get(ProceduralMeshCache.RecipeOf(shape, p), name, () => shape switch
         {
             "Box" => MeshBuilder.Box(V("size", Vector3.One), F("uvPerMetre", 0f, 0f, 100f), name),
             "Plane" => MeshBuilder.Plane(F("width", 1f, 0.001f, 10000f), F("depth", 1f, 0.001f, 10000f), I("segments", 1, 1, 256), F("uvPerMetre", 0f, 0f, 100f), name),
@@ -108,13 +129,22 @@ internal static class RenderingAssets
             "Skull" => CreatureMeshes.Skull(V("size", new Vector3(0.24f, 0.26f, 0.36f)), I("segments", 18, 8, 64), name),
             "Jaw" => CreatureMeshes.Jaw(V("size", new Vector3(0.16f, 0.08f, 0.2f)), I("segments", 12, 6, 64), name),
             "Claw" => CreatureMeshes.Claw(F("length", 0.3f, 0.01f, 10f), I("fingers", 4, 1, 6), F("curl", 40f, -180f, 180f), F("spread", 14f, 0f, 60f), name),
+            "Door" => PropMeshes.Door(F("width", 0.9f, 0.1f, 20f), F("height", 2.05f, 0.1f, 20f), F("thickness", 0.05f, 0.01f, 2f), name),
+            "DoorFrame" => PropMeshes.DoorFrame(F("width", 0.9f, 0.1f, 20f), F("height", 2.05f, 0.1f, 20f), F("depth", 0.16f, 0.01f, 5f), F("jamb", 0.1f, 0.01f, 2f), name),
+            "BarGate" => PropMeshes.BarGate(F("width", 1.4f, 0.2f, 20f), F("height", 2.2f, 0.5f, 20f), I("bars", 7, 1, 64), name),
+            "Cabinet" => PropMeshes.Cabinet(F("width", 0.8f, 0.1f, 10f), F("height", 1f, 0.2f, 10f), F("depth", 0.5f, 0.1f, 10f), I("drawers", 3, 1, 16), name),
+            "Drawer" => PropMeshes.Drawer(F("width", 0.74f, 0.06f, 10f), F("height", 0.26f, 0.06f, 10f), F("depth", 0.44f, 0.06f, 10f), name),
+            "FuseBox" => PropMeshes.FuseBox(F("width", 0.34f, 0.1f, 5f), F("height", 0.46f, 0.1f, 5f), F("depth", 0.14f, 0.03f, 5f), name),
+            "LeverBase" => PropMeshes.LeverBase(F("size", 0.36f, 0.15f, 5f), name),
+            "LeverHandle" => PropMeshes.LeverHandle(F("length", 0.42f, 0.05f, 5f), name),
+            "Gear" => PropMeshes.Gear(F("radius", 0.4f, 0.05f, 20f), F("thickness", 0.06f, 0.005f, 5f), I("teeth", 16, 3, 128), F("toothDepth", 0.05f, 0.001f, 5f),
+                I("spokes", 5, 0, 24), F("handle", 0f, 0f, 20f), name),
+            "Socket" => PropMeshes.Socket(F("radius", 0.16f, 0.03f, 5f), F("height", 1f, 0.3f, 10f), name),
+            "SlidingLeaf" => PropMeshes.SlidingLeaf(F("width", 0.8f, 0.05f, 20f), F("height", 2.4f, 0.05f, 20f), F("thickness", 0.06f, 0.005f, 2f), name),
             "Teeth" => CreatureMeshes.Teeth(F("width", 0.12f, 0.005f, 10f), F("depth", 0.08f, 0.005f, 10f), I("count", 10, 1, 40), F("toothLength", 0.04f, 0.002f, 2f), name),
-            "Cave" => LoadCave(ctx, p, name),
-            "Merged" => LoadMerged(ctx, p, name),
-            "Terrain" => TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(ctx, p, "terrain", "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name),
             _ => Tunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
                 I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name, file),
-        };
+        });
     }
 
     // The size is checked before a vertex is made: a long path at a fine spacing would otherwise run out of memory.

@@ -10,6 +10,8 @@ public class Button : Selectable, IPointerClickHandler
         if (IsInteractable) Click();
     }
 
+    protected internal override void OnSubmit() => Click();
+
     /// <summary>Acts as if clicked (when interactable): the click sound, then the listeners.</summary>
     public void Click()
     {

@@ -77,6 +77,23 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         else Show();
     }
 
+    protected internal override void OnSubmit()
+    {
+        if (!IsInteractable) return;
+        PlayClickSound();
+        if (IsExpanded) Hide();
+        else Show();
+    }
+
+    /// <summary>Left and right step through the options without opening the list.</summary>
+    protected internal override bool OnStep(int direction)
+    {
+        if (!IsInteractable || Options.Count == 0) return false;
+        int next = Math.Clamp(value + direction, 0, Options.Count - 1);
+        if (next != value) Choose(next);
+        return true;
+    }
+
     protected override void OnCreated()
     {
         value = Constrain(value);

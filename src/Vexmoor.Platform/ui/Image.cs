@@ -31,6 +31,15 @@ public sealed class Image : Graphic
     /// <summary>Fits the texture inside the rectangle without stretching it.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// Nine-slice borders in texture pixels (left, top, right, bottom): a frame whose corners keep their shape at any
+    /// size. Zero draws the texture stretched whole.
+    /// </summary>
+    public Vector4 SliceBorder { get; set; }
+
+    /// <summary>Canvas units per texture pixel of the slice borders.</summary>
+    public float SliceScale { get; set; } = 1f;
+
     internal override void Emit(UiDrawList list, float groupAlpha, float scale, ITextMeasurer measurer)
     {
         if (fillAmount <= 0f) return;
@@ -40,6 +49,11 @@ public sealed class Image : Graphic
         if (PreserveAspect && Texture is { Width: > 0, Height: > 0 } s) b = FitAspect(b, (float)s.Width / s.Height);
         if (b.Width <= 0 || b.Height <= 0) return;
 
+        if (fillAmount >= 1f && Texture is not null && SliceBorder != Vector4.Zero)
+        {
+            list.Add(UiDrawCommand.Sliced(b, color, Texture, SliceBorder, SliceScale * scale));
+            return;
+        }
         if (fillAmount >= 1f)
         {
             list.Add(UiDrawCommand.Quad(b, color, Texture, Vector2.Zero, Vector2.One));

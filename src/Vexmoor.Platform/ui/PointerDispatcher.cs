@@ -41,6 +41,8 @@ internal sealed class PointerDispatcher
             }
             else if (s.Seen) continue; // the same id twice in one frame: the first report counts
             s.Seen = true;
+            // A press and release both since the last frame: the press first, so the release is a click.
+            if (p.Tapped && !p.IsDown && !s.Data.IsPressed) Step(s, p.Position, down: true);
             Step(s, p.Position, p.IsDown);
         }
         for (int i = states.Count - 1; i >= 0; i--)

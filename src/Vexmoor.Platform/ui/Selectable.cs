@@ -21,6 +21,16 @@ public abstract class Selectable : Component, IPointerHoverHandler, IPointerPres
     public Color HighlightedColor { get; set; } = new(0.9f, 0.9f, 0.9f);
     public Color PressedColor { get; set; } = new(0.7f, 0.7f, 0.7f);
     public Color DisabledColor { get; set; } = new(0.7f, 0.7f, 0.7f, 0.5f);
+    public Color SelectedColor { get; set; } = new(1f, 1f, 1f);
+
+    /// <summary>Shown while the widget has keyboard or gamepad focus (a ring around it, say).</summary>
+    public Graphic? FocusGraphic { get; set; }
+
+    /// <summary>Whether keyboard and gamepad focus can move to it; the touch controls leave it off.</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Whether it has keyboard or gamepad focus (<see cref="UiSystem.Selected"/>).</summary>
+    public bool IsSelected { get; internal set; }
 
     /// <summary>Canvas groups above it allow interaction (as of the latest layout pass).</summary>
     internal bool GroupsAllowInteraction { get; set; } = true;
@@ -35,6 +45,7 @@ public abstract class Selectable : Component, IPointerHoverHandler, IPointerPres
         !IsInteractable ? SelectionState.Disabled
         : IsPressed ? SelectionState.Pressed
         : IsHovered ? SelectionState.Highlighted
+        : IsSelected ? SelectionState.Selected
         : SelectionState.Normal;
 
     /// <summary>Pointers holding this widget down.</summary>
@@ -44,6 +55,7 @@ public abstract class Selectable : Component, IPointerHoverHandler, IPointerPres
 
     internal void RefreshLook()
     {
+        if (FocusGraphic) FocusGraphic!.Enabled = IsSelected && IsInteractable;
         var target = Target;
         if (target is null) return;
         target.Tint = State switch
@@ -51,9 +63,16 @@ public abstract class Selectable : Component, IPointerHoverHandler, IPointerPres
             SelectionState.Disabled => DisabledColor,
             SelectionState.Pressed => PressedColor,
             SelectionState.Highlighted => HighlightedColor,
+            SelectionState.Selected => SelectedColor,
             _ => NormalColor,
         };
     }
+
+    /// <summary>The confirm key or button (Enter, Space, the pad's A) while it has focus.</summary>
+    protected internal virtual void OnSubmit() { }
+
+    /// <summary>Left (−1) or right (+1) while it has focus; true if it used it (a slider's step), else focus moves.</summary>
+    protected internal virtual bool OnStep(int direction) => false;
 
     public virtual void OnPointerEnter(PointerEventData pointer)
     {
@@ -70,6 +89,8 @@ public abstract class Selectable : Component, IPointerHoverHandler, IPointerPres
     public virtual void OnPointerDown(PointerEventData pointer)
     {
         if (!IsInteractable || pressingPointers.Contains(pointer.PointerId)) return;
+        // Pointing takes over from the keyboard: the focus ring goes until a key brings it back.
+        Engine.Ui.Select(null);
         pressingPointers.Add(pointer.PointerId);
         RefreshLook();
     }

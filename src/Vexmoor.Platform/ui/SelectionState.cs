@@ -1,3 +1,4 @@
 namespace Vexmoor.Platform;
 
-public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
+/// <summary>How a widget looks: Selected is keyboard or gamepad focus (hover and press win over it).</summary>
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled, Selected }

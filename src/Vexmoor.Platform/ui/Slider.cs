@@ -11,6 +11,8 @@ public sealed class Slider : Selectable, IDragHandler
 {
     private float minValue, maxValue = 1f, value;
     private bool wholeNumbers;
+    private SliderDirection direction = SliderDirection.LeftToRight;
+    private UiRect? fillRect, handleRect;
 
     public float MinValue
     {
@@ -44,13 +46,27 @@ public sealed class Slider : Selectable, IDragHandler
         set => Value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
     }
 
-    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    // Parts attached after the slider came to life are placed at once: a value that does not change (one at the
+    // minimum) would otherwise leave them where they were built (the fill stretched full, the handle centred).
+    public SliderDirection Direction
+    {
+        get => direction;
+        set { direction = value; if (Created) UpdateVisuals(); }
+    }
 
     /// <summary>Stretched from the start of the track to the value.</summary>
-    public UiRect? FillRect { get; set; }
+    public UiRect? FillRect
+    {
+        get => fillRect;
+        set { fillRect = value; if (Created) UpdateVisuals(); }
+    }
 
     /// <summary>Placed at the value along the track.</summary>
-    public UiRect? HandleRect { get; set; }
+    public UiRect? HandleRect
+    {
+        get => handleRect;
+        set { handleRect = value; if (Created) UpdateVisuals(); }
+    }
 
     public SceneEvent<float> OnValueChanged { get; set; } = new();
 
@@ -67,6 +83,16 @@ public sealed class Slider : Selectable, IDragHandler
     {
         base.OnPointerDown(pointer);
         if (IsInteractable) SetFromPointer(pointer.Position);
+    }
+
+    /// <summary>Left and right move it a tenth of its range (one, for whole numbers), along its direction.</summary>
+    protected internal override bool OnStep(int direction)
+    {
+        if (!IsInteractable) return false;
+        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) direction = -direction;
+        float step = wholeNumbers ? 1f : (maxValue - minValue) / 10f;
+        Value = value + direction * step;
+        return true;
     }
 
     public void OnDrag(PointerEventData pointer)
@@ -121,15 +147,15 @@ public sealed class Slider : Selectable, IDragHandler
             SliderDirection.TopToBottom => (Vector2.Zero, new Vector2(1f, n), new Vector2(0f, n), new Vector2(1f, n)),
             _ => (Vector2.Zero, new Vector2(n, 1f), new Vector2(n, 0f), new Vector2(n, 1f)),
         };
-        if (FillRect is not null && !FillRect.IsDestroyed)
+        if (fillRect)
         {
-            FillRect.AnchorMin = fillMin;
-            FillRect.AnchorMax = fillMax;
+            fillRect!.AnchorMin = fillMin;
+            fillRect!.AnchorMax = fillMax;
         }
-        if (HandleRect is not null && !HandleRect.IsDestroyed)
+        if (handleRect)
         {
-            HandleRect.AnchorMin = handleMin;
-            HandleRect.AnchorMax = handleMax;
+            handleRect!.AnchorMin = handleMin;
+            handleRect!.AnchorMax = handleMax;
         }
     }
 }

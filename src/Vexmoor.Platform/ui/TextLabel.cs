@@ -13,6 +13,7 @@ public sealed class TextLabel : Graphic
     private float laidSize = -1f, laidWidth = -1f;
     private bool laidWrap;
     private ITextMeasurer? laidMeasurer;
+    private FacedMeasurer? faced;
 
     public string Text { get; set; } = "";
 
@@ -20,6 +21,9 @@ public sealed class TextLabel : Graphic
     public float FontSize { get; set; } = 24f;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
+
+    /// <summary>The readable sans (body, buttons, HUD) or the display serif (titles).</summary>
+    public FontFace Face { get; set; } = FontFace.Body;
 
     public bool Wrap { get; set; } = true;
 
@@ -38,6 +42,11 @@ public sealed class TextLabel : Graphic
         var b = ScreenBounds;
         float px = FontSize * scale;
         if (!(px > 0f)) return;
+        if (Face != FontFace.Body)
+        {
+            if (faced is null || faced.Inner != measurer || faced.Face != Face) faced = new FacedMeasurer(measurer, Face);
+            measurer = faced;
+        }
         Relayout(b.Width, px, measurer);
 
         float lineHeight = measurer.LineHeight(px) * LineSpacing;
@@ -49,7 +58,7 @@ public sealed class TextLabel : Graphic
             var line = lines[i];
             if (line.Length == 0) continue;
             float x = column switch { 0 => b.X, 1 => b.X + (b.Width - line.Width) * 0.5f, _ => b.Right - line.Width };
-            list.Add(UiDrawCommand.TextLine(new UiBounds(x, y, line.Width, lineHeight), color, lineTexts[i], px));
+            list.Add(UiDrawCommand.TextLine(new UiBounds(x, y, line.Width, lineHeight), color, lineTexts[i], px, Face));
         }
     }
 

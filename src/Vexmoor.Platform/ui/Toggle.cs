@@ -33,6 +33,13 @@ public class Toggle : Selectable, IPointerClickHandler
         IsOn = !IsOn;
     }
 
+    protected internal override void OnSubmit()
+    {
+        if (!IsInteractable) return;
+        PlayClickSound();
+        IsOn = !IsOn;
+    }
+
     protected override void OnCreated() => ShowState();
 
     private void Set(bool value, bool notify)

@@ -7,6 +7,9 @@ namespace Vexmoor.Platform;
 /// </summary>
 public class TouchButton : Button
 {
+    // Touch controls are for fingers; focus skips them.
+    public TouchButton() => Navigable = false;
+
     private bool holding;
 
     /// <summary>Input button held with it; empty for none.</summary>

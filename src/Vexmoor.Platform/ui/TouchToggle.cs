@@ -6,6 +6,9 @@ namespace Vexmoor.Platform;
 /// </summary>
 public class TouchToggle : Toggle
 {
+    // Touch controls are for fingers; focus skips them.
+    public TouchToggle() => Navigable = false;
+
     /// <summary>Input button tapped on each flip; empty for none.</summary>
     public string ButtonName { get; set; } = "";
 

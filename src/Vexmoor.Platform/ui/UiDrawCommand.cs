@@ -17,9 +17,21 @@ public readonly struct UiDrawCommand
     public string? Text { get; init; }
     /// <summary>Font size in screen pixels.</summary>
     public float FontSize { get; init; }
+    public FontFace Face { get; init; }
+    /// <summary>Nine-slice borders in texture pixels: left, top, right, bottom.</summary>
+    public Vector4 Slice { get; init; }
+    /// <summary>Screen pixels per texture pixel of the slice borders.</summary>
+    public float SliceScale { get; init; }
 
     public static UiDrawCommand Quad(UiBounds bounds, Color color, Texture? texture, Vector2 uvMin, Vector2 uvMax) =>
         new() { Kind = UiDrawKind.Quad, Bounds = bounds, Color = color, Texture = texture, UvMin = uvMin, UvMax = uvMax, FillAmount = 1f };
+
+    public static UiDrawCommand Sliced(UiBounds bounds, Color color, Texture texture, Vector4 border, float borderScale) =>
+        new()
+        {
+            Kind = UiDrawKind.Sliced, Bounds = bounds, Color = color, Texture = texture, UvMin = Vector2.Zero, UvMax = Vector2.One,
+            FillAmount = 1f, Slice = border, SliceScale = borderScale,
+        };
 
     public static UiDrawCommand Radial(UiBounds bounds, Color color, Texture? texture, float amount, int origin, bool clockwise) =>
         new()
@@ -28,8 +40,8 @@ public readonly struct UiDrawCommand
             FillAmount = amount, FillOrigin = origin, FillClockwise = clockwise,
         };
 
-    public static UiDrawCommand TextLine(UiBounds bounds, Color color, string text, float fontSize) =>
-        new() { Kind = UiDrawKind.Text, Bounds = bounds, Color = color, Text = text, FontSize = fontSize };
+    public static UiDrawCommand TextLine(UiBounds bounds, Color color, string text, float fontSize, FontFace face = FontFace.Body) =>
+        new() { Kind = UiDrawKind.Text, Bounds = bounds, Color = color, Text = text, FontSize = fontSize, Face = face };
 
     public override string ToString() => Kind == UiDrawKind.Text ? $"Text '{Text}' {Bounds} {Color}" : $"{Kind} {Bounds} {Color} {Texture}";
 }

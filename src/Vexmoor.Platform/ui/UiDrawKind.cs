@@ -8,4 +8,6 @@ public enum UiDrawKind
     Radial,
     /// <summary>One line of text; its bounds' top-left is where the line starts.</summary>
     Text,
+    /// <summary>A texture drawn nine-sliced: its corners kept at their size, its edges and middle stretched.</summary>
+    Sliced,
 }

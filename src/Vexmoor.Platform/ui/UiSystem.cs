@@ -12,6 +12,9 @@ public sealed class UiSystem
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
     private readonly List<Graphic> hitTargets = new();
+    private readonly List<Selectable> selectables = new();
+    private readonly UiNavigator navigator;
+    private Selectable? selected;
     private readonly UiDrawList drawList = new();
     private readonly PointerDispatcher dispatcher;
     private readonly UiPointer[] pointerBuffer = new UiPointer[InputService.MaxTouches * 2 + 1];
@@ -22,6 +25,7 @@ public sealed class UiSystem
     {
         this.engine = engine;
         dispatcher = new PointerDispatcher(this);
+        navigator = new UiNavigator(this);
     }
 
     /// <summary>The window's drawable size in pixels; the desktop sets it every frame.</summary>
@@ -37,6 +41,18 @@ public sealed class UiSystem
     public event Action<Selectable?>? Clicked;
 
     internal void PlayClick(Selectable? source) => Clicked?.Invoke(source);
+
+    /// <summary>The widget with keyboard and gamepad focus, if any.</summary>
+    public Selectable? Selected => selected ? selected : null;
+
+    /// <summary>Gives focus to a widget (null: to none).</summary>
+    public void Select(Selectable? widget)
+    {
+        if (selected == widget) return;
+        if (selected) { selected!.IsSelected = false; selected.RefreshLook(); }
+        selected = widget ? widget : null;
+        if (selected) { selected!.IsSelected = true; selected.RefreshLook(); }
+    }
 
     /// <summary>Root canvases in drawing order (back to front), as of the latest layout pass.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
@@ -103,15 +119,18 @@ public sealed class UiSystem
         }
         else if (input.CursorLockState != CursorLockMode.Locked)
         {
-            pointerBuffer[n++] = new UiPointer(PointerEventData.MouseId, input.PointerPosition, input.GetMouseButton(MouseButton.Left));
+            pointerBuffer[n++] = new UiPointer(PointerEventData.MouseId, input.PointerPosition, input.GetMouseButton(MouseButton.Left),
+                input.GetMouseButtonTapped(MouseButton.Left));
         }
         ProcessPointers(pointerBuffer.AsSpan(0, n));
+        navigator.Process(input, selectables);
     }
 
     private void Walk(bool emit)
     {
         SortCanvases();
         hitTargets.Clear();
+        selectables.Clear();
         if (emit) drawList.Clear();
         var measurer = TextMeasurer;
         for (int i = 0; i < canvases.Count; i++)
@@ -171,6 +190,7 @@ public sealed class UiSystem
             {
                 sel.GroupsAllowInteraction = s.Interactable;
                 sel.RefreshLook();
+                if (sel.Navigable) selectables.Add(sel);
             }
         }
 

@@ -110,8 +110,13 @@ public class LightingMathTests
     {
         var s = new RenderSettings { Fog = true, FogMode = mode, FogDensity = 0.1f, FogStartDistance = 5f, FogEndDistance = 15f };
         Assert.Equal(expected, s.FogAmount(distance), 4);
+        // From the opaque distance on, the fog leaves less than half an 8-bit step of the surface; just short of it, more.
+        float opaque = s.FogOpaqueDistance;
+        Assert.True(1f - s.FogAmount(opaque) <= 0.5f / 255f);
+        if (mode != FogMode.Linear) Assert.True(1f - s.FogAmount(opaque * 0.97f) > 0.5f / 255f);
         s.Fog = false;
         Assert.Equal(0f, s.FogAmount(distance));
+        Assert.Equal(float.PositiveInfinity, s.FogOpaqueDistance);
     }
 
     [Fact]

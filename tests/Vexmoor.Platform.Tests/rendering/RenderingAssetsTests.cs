@@ -78,6 +78,8 @@ public class RenderingAssetsTests : IDisposable
     [InlineData("meshes/a.mesh.json", """{ "shape": "Box", "size": [1, -1, 1] }""", "$.size[1]", "outside")]
     [InlineData("meshes/a.mesh.json", """{ "shape": "Tunnel", "path": [[0, 0, 0]] }""", "$.path", "at least two points")]
     [InlineData("meshes/a.mesh.json", """{ "shape": "Key", "teeth": [0.5, 2] }""", "$.teeth[1]", "outside")]
+    [InlineData("meshes/a.mesh.json", """{ "shape": "Gear", "teeth": 2 }""", "$.teeth", "outside")]
+    [InlineData("meshes/a.mesh.json", """{ "shape": "Drawer", "drawers": 3 }""", "$.drawers", "unknown key 'drawers' in a Drawer recipe")]
     public void Bad_files_name_the_file_and_the_place(string path, string json, string jsonPath, string problem)
     {
         Write(path, json);

@@ -169,6 +169,71 @@ public class WidgetTests
         Assert.Equal(0, notified);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0f)]   // the minimum: the value does not change when set, yet the parts must move
+    [InlineData(10f, 1f)]
+    [InlineData(5.25f, 0.5f)]
+    public void A_slider_whose_parts_are_attached_after_it_came_to_life_draws_its_value(float value, float along)
+    {
+        using var kit = new UiKit();
+        var slider = kit.Widget<Slider>("Sensitivity", 100, 100, 400, 20);
+        slider.MinValue = 0.5f;
+        slider.MaxValue = 10f;
+        // As a scene builds it: the fill stretched over the track, the handle centred, both handed over afterwards.
+        var fill = kit.Box("Fill", 0, 0, 0, 0, slider.Object).GetComponent<UiRect>()!;
+        fill.Stretch();
+        var handle = kit.Box("Handle", 0, 0, 14, 22, slider.Object, new Vector2(0.5f)).GetComponent<UiRect>()!;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.Value = value;
+
+        Assert.Equal(along, fill.AnchorMax.X, 4);
+        Assert.Equal(along, handle.AnchorMin.X, 4);
+        Assert.Equal(along, handle.AnchorMax.X, 4);
+        kit.Ui.Layout();
+        Assert.Equal(100 + 400 * along, fill.ScreenBounds.Right, 2);
+    }
+
+    [Fact]
+    public void A_tap_pressed_and_released_within_one_frame_clicks_toggles_buttons_and_dropdown_items()
+    {
+        using var kit = new UiKit();
+        var toggle = kit.Widget<Toggle>("Toggle", 100, 100, 200, 50);
+        var button = kit.Widget<Button>("Button", 100, 200, 200, 50);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var dropdown = kit.Widget<Dropdown>("Fps", 100, 300, 300, 40);
+        dropdown.AddOptions(new[] { "30 FPS", "60 FPS", "120 FPS" });
+        var chosen = new List<int>();
+        dropdown.OnValueChanged.AddListener(chosen.Add);
+
+        void TapMouse(Vector2 at)
+        {
+            kit.Devices.PointerPosition = at;
+            kit.Devices.TapMouseButton(MouseButton.Left); // never reads as held
+            kit.Frame();
+            kit.Frame(); // the tap is over: no second click
+        }
+
+        TapMouse(Inside);
+        Assert.True(toggle.IsOn);
+        Assert.False(toggle.IsPressed);
+        TapMouse(new Vector2(150, 220));
+        Assert.Equal(1, clicks);
+        TapMouse(new Vector2(150, 320));
+        Assert.True(dropdown.IsExpanded);
+        kit.Ui.Layout();
+        TapMouse(dropdown.ListObject!.GetChild(2).GetComponent<UiRect>()!.ScreenBounds.Center);
+        Assert.Equal(new[] { 2 }, chosen);
+        Assert.False(dropdown.IsExpanded);
+
+        // Still a pointer like any other: a tap beside the widgets clicks nothing, one on the toggle flips it back.
+        TapMouse(Outside);
+        TapMouse(Inside);
+        Assert.False(toggle.IsOn);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void A_dropdown_fills_from_code_opens_its_list_and_a_choice_notifies_once_and_closes_it()
     {

@@ -12,7 +12,7 @@ namespace Vexmoor.TestScenes;
 public sealed class GuardianCaveManager : GameManager
 {
     public VexmoorGuardianAI? guardian;
-    public Player? player;
+    public new Player? player;
     public SceneObject? playerCheckpoint;
     public SceneObject? enemyCheckpoint;
     public float reviveDelay = 4f;

@@ -10,7 +10,8 @@ namespace Vexmoor.TestScenes;
 /// </summary>
 public sealed class KeyOverlayDevices : IInputDevices
 {
-    private readonly HashSet<Key> held = new();
+    // Sized at the start, so the first key the walk holds makes no garbage mid-walk.
+    private readonly HashSet<Key> held = new(4);
 
     public KeyOverlayDevices(IInputDevices inner)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Vexmoor.Game;
 using Vexmoor.Platform;
 
@@ -6,7 +7,9 @@ namespace Vexmoor.TestScenes;
 
 /// <summary>
 /// A status line for the player test scene: the surface of the last footstep, the gait and the speed. Each footstep
-/// is also logged with its clip and surface, so a run without a sound device still tells what was heard.
+/// is also logged with its clip and surface, so a run without a sound device still tells what was heard. Both are
+/// written into a buffer first: the label gets a new string only when its text changes, and a footstep line already
+/// written once is written again from the same string.
 /// </summary>
 public sealed class PlayerTestHud : ScriptComponent
 {
@@ -18,6 +21,11 @@ public sealed class PlayerTestHud : ScriptComponent
     private string lastSurface = "-";
     private string lastClip = "-";
     private float nextRefresh;
+    private readonly char[] buffer = new char[512];
+
+    // Footstep lines by their text: a few clips, surfaces, volumes and pitches make a bounded set.
+    private static readonly Dictionary<string, string> LineTexts = new();
+    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> LinesBySpan = LineTexts.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Surface names of the footsteps so far, in order (for the headless walk test).</summary>
     public List<string> Surfaces { get; } = new();
@@ -40,7 +48,24 @@ public sealed class PlayerTestHud : ScriptComponent
         lastClip = clip?.Name ?? "(none)";
         lastSurface = player!.Footstep.Asset is not null ? player.CurrentFootstepData?.Name ?? "?" : "?";
         Surfaces.Add(lastSurface);
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Footstep {lastClip} on {lastSurface} at volume {volume:0.00}, pitch {pitch:0.00}"));
+        if (!buffer.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"Footstep {lastClip} on {lastSurface} at volume {volume:0.00}, pitch {pitch:0.00}", out int n))
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Footstep {lastClip} on {lastSurface} at volume {volume:0.00}, pitch {pitch:0.00}"));
+            return;
+        }
+        Log.Info(LineText(buffer.AsSpan(0, n)));
+    }
+
+    private static string LineText(ReadOnlySpan<char> text)
+    {
+        lock (LineTexts)
+        {
+            if (LinesBySpan.TryGetValue(text, out var known)) return known;
+            if (LineTexts.Count >= 4096) LineTexts.Clear();
+            var made = new string(text);
+            LineTexts[made] = made;
+            return made;
+        }
     }
 
     protected override void OnUpdate()
@@ -51,10 +76,41 @@ public sealed class PlayerTestHud : ScriptComponent
         var pos = p.Object.Position;
         string gait = p.IsCrouching ? "crouching" : p.IsSprinting ? "sprinting" : "walking";
         string ground = p.IsGrounded ? "grounded" : "airborne";
+        var c = CultureInfo.InvariantCulture;
+        var to = buffer.AsSpan();
+        bool fits = to.TryWrite(c, $"Surface {lastSurface} ({lastClip})  {gait}, {ground}", out int n);
+        if (fits && p.KinematicMovement.LengthSquared() > 0f) fits = Append(ref n, "  riding");
+        if (fits && ladder != null && ladder!.OnLadder) fits = Append(ref n, "  on the ladder");
+        if (fits && pickUp != null && pickUp!.target != null) fits = Append(ref n, "  holding ") && Append(ref n, pickUp.target!.Object.Name);
+        if (fits)
+        {
+            fits = to[n..].TryWrite(c, $"  speed {p.PlanarVelocity.Length():0.0} m/s  at ({pos.X:0.0}, {pos.Y:0.00}, {pos.Z:0.0}) facing {MathX.NormalizeAngle(p.LookAngles.X):0}°  sensitivity {p.Controls.MouseSensitivity:0.0}", out int tail);
+            n += tail;
+        }
+        if (!fits)
+        {
+            label!.Text = Status(p, pos, gait, ground);
+            return;
+        }
+        var text = to[..n];
+        if (!text.SequenceEqual(label!.Text)) label!.Text = new string(text);
+    }
+
+    // The same line as a string of its own, for a text longer than the buffer.
+    private string Status(Player p, Vector3 pos, string gait, string ground)
+    {
         string ride = p.KinematicMovement.LengthSquared() > 0f ? "  riding" : "";
         if (ladder != null && ladder!.OnLadder) ride += "  on the ladder";
         if (pickUp != null && pickUp!.target != null) ride += $"  holding {pickUp.target!.Object.Name}";
-        label!.Text = string.Create(CultureInfo.InvariantCulture,
+        return string.Create(CultureInfo.InvariantCulture,
             $"Surface {lastSurface} ({lastClip})  {gait}, {ground}{ride}  speed {p.PlanarVelocity.Length():0.0} m/s  at ({pos.X:0.0}, {pos.Y:0.00}, {pos.Z:0.0}) facing {MathX.NormalizeAngle(p.LookAngles.X):0}°  sensitivity {p.Controls.MouseSensitivity:0.0}");
+    }
+
+    private bool Append(ref int n, string part)
+    {
+        if (n + part.Length > buffer.Length) return false;
+        part.CopyTo(buffer.AsSpan(n));
+        n += part.Length;
+        return true;
     }
 }

@@ -12,7 +12,8 @@ namespace Vexmoor.TestScenes;
 /// it pushes the heavy crate, picks up the light one, carries and drops it, climbs the ladder to the ledge, walks
 /// back off the top and climbs down again. The ladder and the pick-up read the keyboard, not the touch controls,
 /// so for them the walk holds keys on top of the devices. The desktop runs it in the "PlayerTestWalk" scene, for
-/// screenshots; the headless tests run it too.
+/// screenshots; the headless tests run it too. Its goals and legs are made once, before it sets off, so the walk
+/// itself allocates nothing (the bench measures the course's frames).
 /// </summary>
 public sealed class PlayerTestWalk : ScriptComponent
 {
@@ -23,6 +24,11 @@ public sealed class PlayerTestWalk : ScriptComponent
     public Game.Platform? platform;
 
     private KeyOverlayDevices? keys;
+    private Player p = null!;
+    // What the walk waits for now, checked through one delegate and one wait made at the start.
+    private Func<Player, bool> goal = static _ => true;
+    private WaitUntil untilGoal = null!;
+    private Leg leg = null!;
 
     /// <summary>The phase the walk is in, for screenshots and tests.</summary>
     public string Phase { get; private set; } = "start";
@@ -32,9 +38,12 @@ public sealed class PlayerTestWalk : ScriptComponent
     protected override void OnStart()
     {
         if (player == null) return;
+        p = player!;
+        untilGoal = Wait.Until(() => goal(p));
+        leg = new Leg(this);
         keys = new KeyOverlayDevices(Engine.InputDevices);
         Engine.AttachInputDevices(keys);
-        StartRoutine(Walk(player!));
+        StartRoutine(Walk());
     }
 
     protected override void OnDestroyed()
@@ -42,32 +51,38 @@ public sealed class PlayerTestWalk : ScriptComponent
         if (keys is not null && ReferenceEquals(Engine.InputDevices, keys)) Engine.AttachInputDevices(keys.Inner);
     }
 
-    private IEnumerator Walk(Player p)
+    // The goals are lambdas that capture nothing, so each is made once for the process.
+    private WaitUntil Until(Func<Player, bool> reached)
+    {
+        goal = reached;
+        return untilGoal;
+    }
+
+    private IEnumerator Walk()
     {
         var input = Engine.Input;
-        float Z() => p.Object.Position.Z;
 
         Phase = "standing";
         yield return Wait.Seconds(1f);
 
         Phase = "steps and ledge";
         input.SetVirtualAxis("Vertical", 1f);
-        yield return Wait.Until(() => Z() >= 10.2f && p.IsGrounded);
+        yield return Until(static p => p.Object.Position.Z >= 10.2f && p.IsGrounded);
 
         Phase = "crouching under the beam";
         input.PressVirtualButton("Crouch");
-        yield return Wait.Until(() => Z() >= 14.2f);
+        yield return Until(static p => p.Object.Position.Z >= 14.2f);
         input.ReleaseVirtualButton("Crouch");
 
         Phase = "sprinting onto metal";
         input.PressVirtualButton("Sprint");
-        yield return Wait.Until(() => Z() >= 15.6f);
+        yield return Until(static p => p.Object.Position.Z >= 15.6f);
         Phase = "jumping";
         input.TapVirtualButton("Jump");
         yield return Wait.Seconds(0.2f);
-        yield return Wait.Until(() => p.IsGrounded);
+        yield return Until(static p => p.IsGrounded);
         input.ReleaseVirtualButton("Sprint");
-        yield return Wait.Until(() => Z() >= 22f);
+        yield return Until(static p => p.Object.Position.Z >= 22f);
 
         Phase = "waiting for the platform";
         input.SetVirtualAxis("Vertical", 0f);
@@ -85,20 +100,20 @@ public sealed class PlayerTestWalk : ScriptComponent
 
         Phase = "stepping onto the platform";
         input.SetVirtualAxis("Vertical", 1f);
-        yield return Wait.Until(() => Z() >= 25.3f);
+        yield return Until(static p => p.Object.Position.Z >= 25.3f);
         input.SetVirtualAxis("Vertical", 0f);
 
         Phase = "riding";
         yield return Wait.Seconds(4f); // the platform carries the player and turns the view with it
 
         Phase = "into the ramp";
-        yield return Face(p, 0f);
+        yield return leg.Face(0f);
         input.SetVirtualAxis("Vertical", 1f);
         // The ride left the player off the path: strafe back to x = 0 on the way.
         for (float t = 0f; t < 4.5f; t += Time.DeltaTime)
         {
             input.SetVirtualAxis("Horizontal", Math.Clamp(-p.Object.Position.X, -1f, 1f));
-            Steer(p, 0f);
+            Steer(0f);
             yield return null;
         }
         input.SetVirtualAxis("Horizontal", 0f);
@@ -109,56 +124,56 @@ public sealed class PlayerTestWalk : ScriptComponent
         input.SetVirtualAxis("Mouse Y", 0.3f);
         yield return Wait.Seconds(1f);
         input.SetVirtualAxis("Mouse Y", 0f);
-        yield return Pitch(p, 0f);
+        yield return leg.Pitch(0f);
 
         Phase = "to the heavy crate";
         var heavy = PlayerTestScene.HeavyCrateStart;
-        yield return WalkTo(p, new Vector2(heavy.X - 1.4f, heavy.Z));
+        yield return leg.WalkTo(new Vector2(heavy.X - 1.4f, heavy.Z));
 
         Phase = "pushing the crate";
-        yield return Face(p, 90f);
+        yield return leg.Face(90f);
         input.SetVirtualAxis("Vertical", 1f);
-        yield return Until(() => p.Object.Position.X >= heavy.X + 1.2f, 5f);
+        yield return leg.Until(static p => p.Object.Position.X >= PlayerTestScene.HeavyCrateStart.X + 1.2f, 5f);
         input.SetVirtualAxis("Vertical", 0f);
 
         Phase = "to the light crate";
         var light = PlayerTestScene.LightCrateStart;
-        yield return WalkTo(p, new Vector2(light.X, light.Z + 1.1f));
-        yield return Face(p, 180f);
+        yield return leg.WalkTo(new Vector2(light.X, light.Z + 1.1f));
+        yield return leg.Face(180f);
 
         Phase = "picking up the crate";
-        yield return Pitch(p, -50f);
-        yield return TapKey(Key.G);
-        yield return Pitch(p, 0f); // the crate flies to the hold point ahead of the view
+        yield return leg.Pitch(-50f);
+        yield return leg.TapKey(Key.G);
+        yield return leg.Pitch(0f); // the crate flies to the hold point ahead of the view
 
         Phase = "carrying the crate";
-        yield return Face(p, 90f);
+        yield return leg.Face(90f);
         input.SetVirtualAxis("Vertical", 1f);
-        yield return Until(() => p.Object.Position.X >= 6f, 5f);
+        yield return leg.Until(static p => p.Object.Position.X >= 6f, 5f);
         input.SetVirtualAxis("Vertical", 0f);
         yield return Wait.Seconds(0.8f);
 
         Phase = "dropping the crate";
-        yield return TapKey(Key.G);
+        yield return leg.TapKey(Key.G);
         yield return Wait.Seconds(0.5f);
 
         Phase = "to the ladder";
         var face = PlayerTestScene.LadderFace;
-        yield return WalkTo(p, new Vector2(face.X - 1.3f, face.Y));
-        yield return Face(p, 90f);
+        yield return leg.WalkTo(new Vector2(face.X - 1.3f, face.Y));
+        yield return leg.Face(90f);
 
         Phase = "climbing the ladder";
         keys!.Press(Key.W);
-        yield return Until(() => p.IsGrounded && p.Object.Position.Y > PlayerTestScene.LedgeHeight - 0.1f, 6f);
+        yield return leg.Until(static p => p.IsGrounded && p.Object.Position.Y > PlayerTestScene.LedgeHeight - 0.1f, 6f);
         keys.Release(Key.W);
 
         Phase = "on the ledge";
         yield return Wait.Seconds(0.5f);
-        yield return Face(p, 270f);
+        yield return leg.Face(270f);
 
         Phase = "climbing down";
         keys.Press(Key.W); // off the top, pulled back onto the ladder, down it and away
-        yield return Until(() => p.IsGrounded && p.Object.Position.Y < 0.2f && p.Object.Position.X < face.X - 0.8f, 8f);
+        yield return leg.Until(static p => p.IsGrounded && p.Object.Position.Y < 0.2f && p.Object.Position.X < PlayerTestScene.LadderFace.X - 0.8f, 8f);
         keys.Release(Key.W);
 
         Phase = "done";
@@ -167,69 +182,130 @@ public sealed class PlayerTestWalk : ScriptComponent
 
     // ---- steering by the look axes ----
 
-    private float Sensitivity(Player p) => MathF.Max(0.01f, p.Controls.mouseSensitivity * p.Controls.mouseSensitivityXMultiplier);
+    private float Sensitivity() => MathF.Max(0.01f, p.Controls.mouseSensitivity * p.Controls.mouseSensitivityXMultiplier);
 
     // One frame's turn towards a yaw: a sixth of the way, at most one full axis deflection.
-    private void Steer(Player p, float yaw)
+    private void Steer(float yaw)
     {
         float error = MathX.DeltaAngle(p.LookAngles.X, yaw);
-        Engine.Input.SetVirtualAxis("Mouse X", Math.Clamp(error / 6f / Sensitivity(p), -1f, 1f));
+        Engine.Input.SetVirtualAxis("Mouse X", Math.Clamp(error / 6f / Sensitivity(), -1f, 1f));
     }
 
-    private IEnumerator Face(Player p, float yaw)
+    /// <summary>
+    /// One leg of the walk that takes frames (turning, looking up or down, walking to a point, waiting with a
+    /// timeout, tapping a key), run inline by the routine: one object armed again for every leg.
+    /// </summary>
+    private sealed class Leg : IEnumerator
     {
-        for (float t = 0f; t < 3f && MathF.Abs(MathX.DeltaAngle(p.LookAngles.X, yaw)) > 0.5f; t += Time.DeltaTime)
+        private enum Kind { Face, Pitch, WalkTo, Until, TapKey }
+
+        private readonly PlayerTestWalk walk;
+        private Kind kind;
+        private float angle, sensitivity, timeout, t;
+        private Vector2 target;
+        private Func<Player, bool> condition = static _ => true;
+        private Key key;
+        private int step;
+
+        public Leg(PlayerTestWalk walk) => this.walk = walk;
+
+        public object? Current => null;
+
+        public Leg Face(float yaw) => Arm(Kind.Face, yaw);
+
+        public Leg Pitch(float pitch) => Arm(Kind.Pitch, pitch);
+
+        /// <summary>Turns towards a point on the floor and walks to it, moving on only while roughly facing it.</summary>
+        public Leg WalkTo(Vector2 point)
         {
-            Steer(p, yaw);
-            yield return null;
+            target = point;
+            return Arm(Kind.WalkTo, 0f);
         }
-        Engine.Input.SetVirtualAxis("Mouse X", 0f);
-    }
 
-    private IEnumerator Pitch(Player p, float pitch)
-    {
-        var input = Engine.Input;
-        float s = MathF.Max(0.01f, p.Controls.mouseSensitivity * p.Controls.mouseSensitivityYMultiplier);
-        for (float t = 0f; t < 3f && MathF.Abs(pitch - p.LookAngles.Y) > 0.5f; t += Time.DeltaTime)
+        public Leg Until(Func<Player, bool> reached, float seconds)
         {
-            input.SetVirtualAxis("Mouse Y", Math.Clamp((pitch - p.LookAngles.Y) / 6f / s, -1f, 1f));
-            yield return null;
+            condition = reached;
+            timeout = seconds;
+            return Arm(Kind.Until, 0f);
         }
-        input.SetVirtualAxis("Mouse Y", 0f);
-    }
 
-    /// <summary>Turns towards a point on the floor and walks to it, moving on only while roughly facing it.</summary>
-    private IEnumerator WalkTo(Player p, Vector2 target)
-    {
-        var input = Engine.Input;
-        for (float t = 0f; t < LegTimeout; t += Time.DeltaTime)
+        // Down for two frames, so the poll of the next frame sees the press.
+        public Leg TapKey(Key pressed)
         {
-            var pos = p.Object.Position;
-            var d = target - new Vector2(pos.X, pos.Z);
-            if (d.Length() < 0.15f) break;
-            float yaw = MathF.Atan2(d.X, d.Y) * MathX.Rad2Deg;
-            Steer(p, yaw);
-            bool facing = MathF.Abs(MathX.DeltaAngle(p.LookAngles.X, yaw)) < 20f;
-            input.SetVirtualAxis("Vertical", facing ? Math.Clamp(d.Length(), 0.3f, 1f) : 0f);
-            yield return null;
+            key = pressed;
+            return Arm(Kind.TapKey, 0f);
         }
-        input.SetVirtualAxis("Vertical", 0f);
-        input.SetVirtualAxis("Mouse X", 0f);
-    }
 
-    private IEnumerator Until(Func<bool> condition, float timeout)
-    {
-        for (float t = 0f; t < timeout && !condition(); t += Time.DeltaTime) yield return null;
-        if (!condition()) Log.Warning($"Walk: phase '{Phase}' gave up after {timeout} s.");
-    }
+        private Leg Arm(Kind what, float value)
+        {
+            kind = what;
+            angle = value;
+            step = 0;
+            return this;
+        }
 
-    // Down for two frames, so the poll of the next frame sees the press.
-    private IEnumerator TapKey(Key key)
-    {
-        keys!.Press(key);
-        yield return null;
-        yield return null;
-        keys.Release(key);
-        yield return null;
+        public bool MoveNext()
+        {
+            var p = walk.p;
+            var input = walk.Engine.Input;
+            // Every frame after the first adds the time it took, as a loop over frames would.
+            if (step++ > 0 && kind != Kind.TapKey) t += walk.Time.DeltaTime;
+            else if (step == 1)
+            {
+                t = 0f;
+                if (kind == Kind.Pitch) sensitivity = MathF.Max(0.01f, p.Controls.mouseSensitivity * p.Controls.mouseSensitivityYMultiplier);
+            }
+            switch (kind)
+            {
+                case Kind.Face:
+                    if (t < 3f && MathF.Abs(MathX.DeltaAngle(p.LookAngles.X, angle)) > 0.5f)
+                    {
+                        walk.Steer(angle);
+                        return true;
+                    }
+                    input.SetVirtualAxis("Mouse X", 0f);
+                    return false;
+                case Kind.Pitch:
+                    if (t < 3f && MathF.Abs(angle - p.LookAngles.Y) > 0.5f)
+                    {
+                        input.SetVirtualAxis("Mouse Y", Math.Clamp((angle - p.LookAngles.Y) / 6f / sensitivity, -1f, 1f));
+                        return true;
+                    }
+                    input.SetVirtualAxis("Mouse Y", 0f);
+                    return false;
+                case Kind.WalkTo:
+                    if (t < LegTimeout)
+                    {
+                        var pos = p.Object.Position;
+                        var d = target - new Vector2(pos.X, pos.Z);
+                        if (d.Length() >= 0.15f)
+                        {
+                            float yaw = MathF.Atan2(d.X, d.Y) * MathX.Rad2Deg;
+                            walk.Steer(yaw);
+                            bool facing = MathF.Abs(MathX.DeltaAngle(p.LookAngles.X, yaw)) < 20f;
+                            input.SetVirtualAxis("Vertical", facing ? Math.Clamp(d.Length(), 0.3f, 1f) : 0f);
+                            return true;
+                        }
+                    }
+                    input.SetVirtualAxis("Vertical", 0f);
+                    input.SetVirtualAxis("Mouse X", 0f);
+                    return false;
+                case Kind.Until:
+                    if (t < timeout && !condition(p)) return true;
+                    if (!condition(p)) Log.Warning($"Walk: phase '{walk.Phase}' gave up after {timeout} s.");
+                    return false;
+                default:
+                    if (step == 1) walk.keys!.Press(key);
+                    if (step <= 2) return true;
+                    if (step == 3)
+                    {
+                        walk.keys!.Release(key);
+                        return true;
+                    }
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 }

@@ -142,6 +142,12 @@ public static class LitRoomScene
         beamLight.InnerSpotAngle = 12f;
         flashlight.AddComponent<FollowWithLag>().Target = cameraObject;
         flashlight.Position = cameraObject.Position;
+
+        // Dust in the air, seen in the flashlight's beam, and water dripping from the ceiling by the support.
+        scene.CreateObject("Dust").AddComponent(new ParticleEmitter { Kind = ParticleKind.Motes, FollowCamera = true, MaxParticles = 500, Volume = new Vector3(6f, 3.5f, 6f), Size = 0.014f });
+        var drip = scene.CreateObject("Drip");
+        drip.Position = new Vector3(1.1f, 4.3f, 4.2f);
+        drip.AddComponent(new ParticleEmitter { Kind = ParticleKind.Drips, Rate = 1.4f, MaxParticles = 40, Size = 0.018f, Color = new Color(0.7f, 0.8f, 0.9f), SelfLight = 0.04f });
     }
 
     private static MeshRenderer Place(Scene scene, string name, Mesh mesh, Vector3 position, Quaternion rotation,

@@ -131,6 +131,8 @@ public static class UiTestScene
         flashlight.Checkmark = lit.GetComponent<Image>();
         Label(scene, torch, "F", "F", 24, TextAlignment.Center, Color.Black);
         flashlight.OnValueChanged.AddListener(on => Say($"Flashlight {(on ? "on" : "off")} (key F)"));
+
+        UiTheme.Default.Apply(canvas);
     }
 
     private static TouchButton TouchButtonAt(Scene scene, SceneObject parent, string name, float x, float y, string buttonName, string? caption = null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vexmoor.Platform;
 
 namespace Vexmoor.Game;
@@ -9,6 +10,10 @@ namespace Vexmoor.Game;
 /// </summary>
 public static class Audio
 {
+    // The objects' names, made once per clip (a footstep would otherwise make its name string each time).
+    private static readonly ConditionalWeakTable<SoundClip, string> Names = new();
+    private static readonly ConditionalWeakTable<SoundClip, string>.CreateValueCallback NameOf = static clip => "AudioClip: " + clip.Name;
+
     /// <summary>Nothing assigns it, so the sounds go to the default output.</summary>
     public static AudioGroup OutputAudioMixerGroup { get; } = AudioGroup.None;
 
@@ -19,7 +24,7 @@ public static class Audio
     public static AudioSource? Play(SoundClip? clip, float volume, float pitch)
     {
         if (clip is null) return null;
-        var obj = Engine.Current.ActiveScene.CreateObject("AudioClip: " + clip.Name);
+        var obj = Engine.Current.ActiveScene.CreateObject(Names.GetValue(clip, NameOf));
         return Start(obj, clip, volume, pitch, spatial: false);
     }
 
@@ -43,7 +48,7 @@ public static class Audio
 
     private static SceneObject ChildOf(SceneObject parent, SoundClip clip)
     {
-        var obj = parent.Scene!.CreateObject("AudioClip: " + clip.Name, parent);
+        var obj = parent.Scene!.CreateObject(Names.GetValue(clip, NameOf), parent);
         obj.LocalPosition = Vector3.Zero;
         return obj;
     }

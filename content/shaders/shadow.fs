@@ -1,0 +1,6 @@
+#version 330
+// Depth only: the shadow atlas has no colour.
+
+void main()
+{
+}

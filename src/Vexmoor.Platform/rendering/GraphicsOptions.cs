@@ -1,0 +1,33 @@
+namespace Vexmoor.Platform;
+
+/// <summary>
+/// The player's picture settings, kept for the whole run (not per scene): brightness, shadow quality and the
+/// resolution the 3D picture is drawn at. The options menu sets them; the renderer reads them every frame.
+/// </summary>
+public sealed class GraphicsOptions
+{
+    public const float MinBrightness = 0.5f, MaxBrightness = 2f;
+    public const float MinRenderScale = 0.5f, MaxRenderScale = 1f;
+
+    private float brightness = 1f;
+    private float renderScale = 1f;
+
+    /// <summary>Exposure of the picture before its tone map: 1 as the scenes were lit, up to 2 for a dim screen.</summary>
+    public float Brightness
+    {
+        get => brightness;
+        set => brightness = float.IsFinite(value) ? Math.Clamp(value, MinBrightness, MaxBrightness) : 1f;
+    }
+
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.Medium;
+
+    /// <summary>
+    /// The 3D picture's size as a fraction of the window's (0.5–1), upscaled with a sharp filter: slow machines draw
+    /// a quarter of the pixels at 0.5. The interface is always drawn at the window's resolution.
+    /// </summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : 1f;
+    }
+}
