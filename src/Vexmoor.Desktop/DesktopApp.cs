@@ -70,10 +70,14 @@ public static class DesktopApp
 
         var traceLevel = options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(traceLevel);
+        // The player's stored display settings (read with the game's settings), unless the command line chose.
+        var display = engine.Display;
+        bool vsync = options.VSyncGiven ? options.VSync : display.VSync;
+        var size = options.SizeGiven ? new DisplaySize(options.Width, options.Height) : display.WindowSize;
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Vexmoor");
+        Raylib.InitWindow(size.Width, size.Height, "Vexmoor");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no OpenGL 3.3 context?).");
@@ -81,7 +85,6 @@ public static class DesktopApp
         }
         // Escape belongs to the game (menus); the window closes by its close button.
         Raylib.SetExitKey(Raylib_cs.KeyboardKey.Null);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         if (options.TargetFrameRate is { } fps) engine.Time.TargetFrameRate = fps;
         ApplyFrameRate(options, engine.Time.TargetFrameRate);
         Action<int> onRateChanged = rate => ApplyFrameRate(options, rate);
@@ -95,6 +98,8 @@ public static class DesktopApp
             if (options.Audio && (sound = RaylibAudioSink.TryOpen(engine.Audio.Mixer.BufferFrames, traceLevel)) is not null) engine.Audio.AttachSink(sound);
             renderer = new RaylibRenderer(engine.Content);
             renderer.Post.Enabled = options.PostEffects;
+            engine.AttachDisplay(new RaylibDisplay(renderer.Post, options));
+            // The command line's picture settings win over the player's stored ones for this run (not stored).
             var graphics = engine.Rendering.Graphics;
             if (options.Shadows is { } shadows) graphics.Shadows = shadows;
             if (options.RenderScale is { } scale) graphics.RenderScale = scale;
@@ -230,7 +235,13 @@ public static class DesktopApp
     {
         if (keys.WasPressed(Platform.Key.F4)) engine.Navigation.DebugDraw = !engine.Navigation.DebugDraw;
         bool alt = keys.IsKeyDown(Platform.Key.LeftAlt) || keys.IsKeyDown(Platform.Key.RightAlt);
-        if (keys.WasPressed(Platform.Key.F11) || (alt && keys.WasPressed(Platform.Key.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (keys.WasPressed(Platform.Key.F11) || (alt && keys.WasPressed(Platform.Key.Enter)))
+        {
+            // Through the settings, so the choice is kept; a window the command line made fullscreen is toggled as it is.
+            bool now = Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode);
+            if (engine.Display.Fullscreen == now) engine.Display.Fullscreen = !now;
+            else Raylib.ToggleBorderlessWindowed();
+        }
         if (keys.WasPressed(Platform.Key.F9)) renderer.Post.Enabled = !renderer.Post.Enabled;
         if (keys.WasPressed(Platform.Key.F3)) overlay.Visible = !overlay.Visible;
     }

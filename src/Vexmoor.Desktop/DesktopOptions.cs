@@ -15,7 +15,8 @@ public sealed class DesktopOptions
           --shots N,N,...       Frames at which --screenshot writes.
           --windowed            Start in a window even if fullscreen was asked for.
           --fullscreen          Start borderless fullscreen.
-          --width W --height H  Window size in pixels (default 1280×720).
+          --width W --height H  Window size in pixels (default: the options' size, 1280×720 at first).
+                                These and --no-vsync win over the options for this run only.
           --fixed-step          Advance the game by exactly 1/target-rate seconds per frame (repeatable runs).
           --fps N               Target frame rate to start with (the game's settings may change it).
           --uncapped            No frame-rate cap and no vsync (for measuring frame times).
@@ -60,6 +61,11 @@ public sealed class DesktopOptions
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Whether the command line chose these itself: then they win over the player's stored display settings.</summary>
+    public bool WindowModeGiven { get; private set; }
+    public bool SizeGiven { get; private set; }
+    public bool VSyncGiven { get; private set; }
+
     /// <summary>Position and yaw/pitch in degrees for the main camera, when pinned.</summary>
     public (System.Numerics.Vector3 Position, float Yaw, float Pitch)? Pose { get; private set; }
 
@@ -86,14 +92,14 @@ public sealed class DesktopOptions
                     }
                     o.ShotFrames = list;
                     break;
-                case "--windowed": windowed = true; break;
-                case "--fullscreen": o.Fullscreen = true; break;
-                case "--width": o.Width = Int(args, ref i, a, 160, 16384); break;
-                case "--height": o.Height = Int(args, ref i, a, 120, 16384); break;
+                case "--windowed": windowed = true; o.WindowModeGiven = true; break;
+                case "--fullscreen": o.Fullscreen = true; o.WindowModeGiven = true; break;
+                case "--width": o.Width = Int(args, ref i, a, 160, 16384); o.SizeGiven = true; break;
+                case "--height": o.Height = Int(args, ref i, a, 120, 16384); o.SizeGiven = true; break;
                 case "--fixed-step": o.FixedStep = true; break;
-                case "--uncapped": o.Uncapped = true; o.VSync = false; break;
+                case "--uncapped": o.Uncapped = true; o.VSync = false; o.VSyncGiven = true; break;
                 case "--fps": o.TargetFrameRate = Int(args, ref i, a, 1, 1000); break;
-                case "--no-vsync": o.VSync = false; break;
+                case "--no-vsync": o.VSync = false; o.VSyncGiven = true; break;
                 case "--no-post": o.PostEffects = false; break;
                 case "--shadows":
                     var q = Value(args, ref i, a);

@@ -9,7 +9,13 @@ namespace Vexmoor.Game;
 /// </summary>
 public static class GameTypes
 {
-    public static void Register(Engine engine) => Register(engine.Types, engine.Assets);
+    public static void Register(Engine engine)
+    {
+        Register(engine.Types, engine.Assets);
+
+        // options/: the player's settings, read and put into effect before the first frame.
+        GameSettings.For(engine);
+    }
 
     public static void Register(TypeRegistry types, AssetStore assets)
     {

@@ -112,6 +112,14 @@ internal sealed class GameRig : IDisposable
         if (!condition()) throw new Xunit.Sdk.XunitException($"Not within {maxSeconds} s: {what}");
     }
 
+    /// <summary>Steps through a scene's wake-up until its player object is active; returns the player.</summary>
+    public Player WakeUp(float maxSeconds = 10f)
+    {
+        var player = Player ?? throw new Xunit.Sdk.XunitException("the scene has no player");
+        StepUntil(() => player.Object.ActiveInHierarchy, maxSeconds, "the player wakes up");
+        return player;
+    }
+
     // ---- input ----
 
     public void Hold(params Key[] keys)

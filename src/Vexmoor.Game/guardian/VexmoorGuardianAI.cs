@@ -74,7 +74,12 @@ public partial class VexmoorGuardianAI : ScriptComponent
     public float footstepTimer;
     public bool jumpscarePlayed;
 
+    /// <summary>Raised when a chase begins and when it ends (searching, attacking, reset): the scene's overlays follow it.</summary>
+    public SceneEvent onChaseStart = new();
+    public SceneEvent onChaseEnd = new();
+
     private bool missingManagerReported;
+    private bool chaseSignalled;
 
     // ---- start-up and the frame ----
 
@@ -98,6 +103,7 @@ public partial class VexmoorGuardianAI : ScriptComponent
         if (isPaused)
         {
             SetStopped(true);
+            SignalChase();
             return;
         }
 
@@ -145,12 +151,23 @@ public partial class VexmoorGuardianAI : ScriptComponent
             if (musicAudioSource && musicAudioSource!.IsPlaying) musicAudioSource.Stop();
         }
 
+        SignalChase();
+
         if (currentState == AIState.Idle)
         {
             footstepTimer = 0f;
             return;
         }
         FootstepStep();
+    }
+
+    private void SignalChase()
+    {
+        bool chasing = !isPaused && currentState == AIState.Chase;
+        if (chasing == chaseSignalled) return;
+        chaseSignalled = chasing;
+        if (chasing) onChaseStart.Invoke();
+        else onChaseEnd.Invoke();
     }
 
     private void EnterChase(SceneObject seen)

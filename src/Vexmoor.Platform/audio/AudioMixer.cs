@@ -25,7 +25,7 @@ public sealed class AudioMixer
     private int freeCount;
     private readonly float[] accumulator;
     private readonly float[] output;
-    private readonly float[] groupVolumes = [1f, 1f, 1f, 1f];
+    private readonly float[] groupVolumes = Enum.GetValues<AudioGroup>().Select(_ => 1f).ToArray();
     private long startCounter;
     private double pendingFrames;
 
@@ -60,6 +60,18 @@ public sealed class AudioMixer
     public double Time => (double)FramesMixed / SampleRate;
 
     public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>
+    /// Volume of the voices routed to no group (the default output: sounds nothing assigned a group), before the
+    /// master. The player's effects volume sets it with the Effects group.
+    /// </summary>
+    public float UngroupedVolume
+    {
+        get => ungroupedVolume;
+        set => ungroupedVolume = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    private float ungroupedVolume = 1f;
 
     public float GetGroupVolume(AudioGroup group) => group == AudioGroup.None ? 1f : groupVolumes[(int)group];
 
@@ -177,7 +189,7 @@ public sealed class AudioMixer
     /// <summary>Adds one voice into the accumulator; true when the voice has ended.</summary>
     private bool MixVoice(ref MixerVoice v, Span<float> acc, int frames)
     {
-        float group = v.Group == AudioGroup.None ? 1f : groupVolumes[(int)v.Group];
+        float group = v.Group == AudioGroup.None ? ungroupedVolume : groupVolumes[(int)v.Group];
         float g = v.Stopping ? 0f : v.Volume * group;
         float targetL = g * (v.Pan > 0f ? 1f - v.Pan : 1f) * v.Spatial.Left;
         float targetR = g * (v.Pan < 0f ? 1f + v.Pan : 1f) * v.Spatial.Right;

@@ -107,7 +107,9 @@ public sealed class AudioSource : Component, IVolumeTarget
         StopMain();
         if (clip is null || !CanSound("Play")) return;
         voice = Mixer.Play(clip, Params(volume, loop));
-        if (voice != 0) Audio.AddSounding(this);
+        if (voice == 0) return;
+        Audio.AddSounding(this);
+        Audio.ReportStarted(this, clip);
     }
 
     /// <summary>Plays a clip once over whatever the source plays, without changing <see cref="Clip"/>.</summary>
@@ -119,6 +121,7 @@ public sealed class AudioSource : Component, IVolumeTarget
         if (handle == 0) return;
         oneShots.Add((handle, scale));
         Audio.AddSounding(this);
+        Audio.ReportStarted(this, oneShot);
     }
 
     /// <summary>Silences the main voice and every one-shot.</summary>

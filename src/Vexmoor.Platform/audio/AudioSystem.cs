@@ -30,6 +30,19 @@ public sealed class AudioSystem
     /// <summary>Sources currently holding voices.</summary>
     public int SoundingSources => sounding.Count;
 
+    /// <summary>
+    /// Raised when a source starts a clip (<see cref="AudioSource.Play"/> or a one-shot) and the mixer gave it a voice:
+    /// what closed captions listen to. Handlers run inside the caller's frame step and must not throw.
+    /// </summary>
+    public event Action<AudioSource, SoundClip>? SoundStarted;
+
+    internal void ReportStarted(AudioSource source, SoundClip clip)
+    {
+        if (SoundStarted is not { } handlers) return;
+        try { handlers(source, clip); }
+        catch (Exception e) { Log.Error($"A sound-started listener failed on '{source.Name}' ({clip.Name}): {e.Message}"); }
+    }
+
     public void AttachSink(IAudioSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);

@@ -8,12 +8,19 @@ public sealed partial class Engine
     private IInputDevices inputDevices = new ScriptedInputDevices();
     private InputBindings? inputBindings;
     private InputBindingsException? inputBindingsFailure;
+    private InputRebinding? rebinding;
 
     /// <summary>
     /// The game's input over the attached devices (idle scripted devices until a backend attaches its own),
     /// with the bindings of content/input.json. Created on first use.
     /// </summary>
-    public InputService Input => input ??= new InputService(inputDevices, ReadInputBindings());
+    public InputService Input => input ??= CreateInput();
+
+    /// <summary>
+    /// The player's keys and gamepad buttons for the named inputs, kept in <see cref="Prefs"/>. Made on first use (the
+    /// game's settings make it before the first frame); from then on the input follows each change.
+    /// </summary>
+    public InputRebinding Rebinding => rebinding ??= CreateRebinding();
 
     /// <summary>Keyboard, mouse and gamepad without the touch controls.</summary>
     public PlainInput PlainInput => Input.Plain;
@@ -26,6 +33,21 @@ public sealed partial class Engine
         ArgumentNullException.ThrowIfNull(devices);
         inputDevices = devices;
         input = null;
+    }
+
+    private InputService CreateInput()
+    {
+        var service = new InputService(inputDevices, ReadInputBindings());
+        rebinding?.ApplyTo(service);
+        return service;
+    }
+
+    private InputRebinding CreateRebinding()
+    {
+        var made = new InputRebinding(ReadInputBindings(), Prefs);
+        made.Changed += () => { if (input is not null) made.ApplyTo(input); };
+        if (input is not null) made.ApplyTo(input);
+        return made;
     }
 
     // Real time, so that menus shown while the game is paused (time scale 0) still get smoothed axes.

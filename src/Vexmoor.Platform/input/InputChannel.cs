@@ -22,6 +22,9 @@ internal sealed class InputChannel
     private bool[] pad = new bool[DeviceSnapshot.AllGamepadButtons.Length], padBefore = new bool[DeviceSnapshot.AllGamepadButtons.Length];
     private bool[] held, heldBefore;
     private readonly float[] raw, smoothed, digital;
+    private readonly bool[] inverted;
+    private readonly Key[] padKeys = new Key[DeviceSnapshot.AllGamepadButtons.Length];
+    private readonly Key[] padMenuKeys = new Key[DeviceSnapshot.AllGamepadButtons.Length];
 
     public InputChannel(InputBindings bindings, string owner)
     {
@@ -35,6 +38,65 @@ internal sealed class InputChannel
         raw = new float[axes.Length];
         smoothed = new float[axes.Length];
         digital = new float[axes.Length];
+        inverted = new bool[axes.Length];
+    }
+
+    /// <summary>
+    /// Puts other sources on the same names: the bindings must name the same axes and buttons in the same order
+    /// (a player's rebinding of the file's). The values in flight carry on.
+    /// </summary>
+    public void Rebind(InputBindings bindings)
+    {
+        if (bindings.Axes.Count != axes.Length || bindings.Buttons.Count != buttons.Length
+            || bindings.Axes.Where((a, i) => a.Name != axes[i].Name).Any()
+            || bindings.Buttons.Where((b, i) => b.Name != buttons[i].Name).Any())
+            throw new ArgumentException("Rebinding must keep the axes and buttons and their order; only their sources may change.", nameof(bindings));
+        for (var i = 0; i < axes.Length; i++) axes[i] = Axis.From(bindings.Axes[i]);
+        for (var i = 0; i < buttons.Length; i++) buttons[i] = Button.From(bindings.Buttons[i]);
+    }
+
+    /// <summary>An inverted axis reads the negative of what its sources give (a look axis turned upside down).</summary>
+    public void SetInverted(int axisIndex, bool value) => inverted[axisIndex] = value;
+
+    public bool IsInverted(int axisIndex) => inverted[axisIndex];
+
+    /// <summary>
+    /// A gamepad button that holds a key down while it is held (None: no key): in play (the cursor locked), or in
+    /// menus (the cursor free) when <paramref name="inMenus"/>.
+    /// </summary>
+    public void SetGamepadKey(GamepadButton button, Key key, bool inMenus)
+    {
+        if (inMenus) padMenuKeys[(int)button] = key;
+        else padKeys[(int)button] = key;
+    }
+
+    /// <summary>Whether the cursor is locked (in play) for this frame's step; set by the service before it steps.</summary>
+    public bool InPlay { get; set; }
+
+    /// <summary>The first key, in the order of <see cref="Key"/>, that went down this frame.</summary>
+    public bool TryGetKeyDown(out Key key)
+    {
+        for (var k = 1; k < keys.Length; k++)
+        {
+            if (!keys[k] || keysBefore[k]) continue;
+            key = (Key)k;
+            return true;
+        }
+        key = Key.None;
+        return false;
+    }
+
+    /// <summary>The first gamepad button that went down this frame.</summary>
+    public bool TryGetGamepadButtonDown(out GamepadButton button)
+    {
+        for (var b = 0; b < pad.Length; b++)
+        {
+            if (!pad[b] || padBefore[b]) continue;
+            button = (GamepadButton)b;
+            return true;
+        }
+        button = default;
+        return false;
     }
 
     public int AxisCount => axes.Length;
@@ -68,6 +130,9 @@ internal sealed class InputChannel
         Array.Copy(d.MouseButtons, mouse, mouse.Length);
         Array.Copy(d.MouseTaps, mouseTapped, mouseTapped.Length);
         Array.Copy(d.GamepadButtons, pad, pad.Length);
+        var standIns = InPlay ? padKeys : padMenuKeys;
+        for (var b = 0; b < standIns.Length; b++)
+            if (standIns[b] != Key.None && pad[b]) keys[(int)standIns[b]] = true;
         MouseDelta = d.MouseDelta;
         MouseWheel = d.MouseWheel;
         PointerPosition = d.PointerPosition;
@@ -85,6 +150,9 @@ internal sealed class InputChannel
             if (v is not null) analog = Larger(analog, v.Axes[i]);
             raw[i] = Larger(target, analog);
             smoothed[i] = Larger(digital[i], analog);
+            if (!inverted[i]) continue;
+            raw[i] = -raw[i];
+            smoothed[i] = -smoothed[i];
         }
     }
 

@@ -25,6 +25,9 @@ public abstract class InputReader
     public bool GetButton(string buttonName) => channel.GetButton(buttonName);
     public bool GetButtonDown(string buttonName) => channel.GetButtonDown(buttonName);
     public bool GetButtonUp(string buttonName) => channel.GetButtonUp(buttonName);
+
+    /// <summary>Whether the named axis reads upside down (see <see cref="InputService.SetAxisInverted"/>).</summary>
+    public bool IsAxisInverted(string axisName) => channel.TryAxisIndex(axisName, out var i) && channel.IsInverted(i);
     public bool GetKey(Key key) => channel.GetKey(key);
     public bool GetKeyDown(Key key) => channel.GetKeyDown(key);
     public bool GetKeyUp(Key key) => channel.GetKeyUp(key);
@@ -37,6 +40,13 @@ public abstract class InputReader
 
     /// <summary>A gamepad button that went down this frame (for the interface's focus; the game reads named buttons).</summary>
     public bool GetGamepadButtonDown(GamepadButton button) => channel.GetGamepadButtonDown(button);
+
+    /// <summary>The first key that went down this frame, for "press a key" prompts (rebinding).</summary>
+    public bool TryGetKeyDown(out Key key) => channel.TryGetKeyDown(out key);
+
+    /// <summary>The first gamepad button that went down this frame.</summary>
+    public bool TryGetGamepadButtonDown(out GamepadButton button) => channel.TryGetGamepadButtonDown(out button);
+
     public Vector2 MouseDelta => channel.MouseDelta;
     public float MouseWheel => channel.MouseWheel;
     public Vector2 PointerPosition => channel.PointerPosition;

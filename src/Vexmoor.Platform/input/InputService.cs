@@ -27,6 +27,7 @@ public sealed class InputService : InputReader
                new CursorControl(devices ?? throw new ArgumentNullException(nameof(devices))))
     {
         this.devices = devices;
+        Bindings = bindings;
         var channel = Channel;
         virtualControls = new VirtualControls(channel.AxisCount, channel.ButtonCount);
         Plain = new PlainInput(new InputChannel(bindings, nameof(PlainInput)), Cursor);
@@ -35,11 +36,47 @@ public sealed class InputService : InputReader
     /// <summary>Keyboard, mouse and gamepad without the touch controls, polled together with this service.</summary>
     public PlainInput Plain { get; }
 
+    /// <summary>The sources of the named axes and buttons now (the file's, or a player's rebinding of them).</summary>
+    public InputBindings Bindings { get; private set; }
+
+    /// <summary>
+    /// Puts new sources on the same names, for this service and <see cref="Plain"/>, from the next poll on. The
+    /// bindings must list the same axes and buttons in the same order (see <see cref="InputRebinding"/>).
+    /// </summary>
+    public void SetBindings(InputBindings bindings)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        Channel.Rebind(bindings);
+        Plain.Channel.Rebind(bindings);
+        Bindings = bindings;
+    }
+
+    /// <summary>
+    /// Makes a gamepad button hold a key down, here and in <see cref="Plain"/>, for what the game reads as a key: in
+    /// play, while the cursor is locked (X for E, using things), or in menus, while it is free (B for Escape, back);
+    /// <see cref="Key.None"/> undoes it.
+    /// </summary>
+    public void SetGamepadKey(GamepadButton button, Key key, bool inMenus = false)
+    {
+        Channel.SetGamepadKey(button, key, inMenus);
+        Plain.Channel.SetGamepadKey(button, key, inMenus);
+    }
+
+    /// <summary>Turns a named axis upside down (inverted look), here and in <see cref="Plain"/>; false for an unknown name.</summary>
+    public bool SetAxisInverted(string axisName, bool inverted)
+    {
+        if (!Channel.TryAxisIndex(axisName, out var i)) return false;
+        Channel.SetInverted(i, inverted);
+        Plain.Channel.SetInverted(i, inverted);
+        return true;
+    }
+
     /// <summary>Polls the devices and computes this frame's edges, axes and touches. Does not allocate.</summary>
     public void Update(float deltaTime)
     {
         devices.Poll();
         snapshot.Read(devices);
+        Plain.Channel.InPlay = Channel.InPlay = Cursor.LockMode == CursorLockMode.Locked;
         Plain.Channel.Step(snapshot, null, deltaTime);
         Channel.Step(snapshot, virtualControls, deltaTime);
         virtualControls.EndFrame();

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vexmoor.Platform;
 
 /// <summary>
@@ -30,6 +32,15 @@ public sealed class TextLabel : Graphic
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// A box behind each line of text in this colour, faded with the text (none while transparent): subtitles and
+    /// captions stay readable over a bright picture.
+    /// </summary>
+    public Color Background { get; set; } = Color.Clear;
+
+    /// <summary>How far the background box reaches beyond a line's ends, in canvas units; boxes of lines meet edge to edge.</summary>
+    public float BackgroundPadding { get; set; } = 10f;
+
     public TextLabel() => RaycastTarget = false;
 
     /// <summary>The lines of the latest layout pass.</summary>
@@ -53,11 +64,15 @@ public sealed class TextLabel : Graphic
         float total = lineHeight * lines.Count;
         int column = (int)Alignment % 3, row = (int)Alignment / 3;
         float y = row switch { 0 => b.Y, 1 => b.Y + (b.Height - total) * 0.5f, _ => b.Bottom - total };
+        var box = Background.WithAlpha(Background.A * groupAlpha * (Color.A * Tint.A));
+        float pad = BackgroundPadding * scale;
         for (int i = 0; i < lines.Count; i++, y += lineHeight)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
             float x = column switch { 0 => b.X, 1 => b.X + (b.Width - line.Width) * 0.5f, _ => b.Right - line.Width };
+            if (box.A > 0f)
+                list.Add(UiDrawCommand.Quad(new UiBounds(x - pad, y, line.Width + 2f * pad, lineHeight), box, null, Vector2.Zero, Vector2.One));
             list.Add(UiDrawCommand.TextLine(new UiBounds(x, y, line.Width, lineHeight), color, lineTexts[i], px, Face));
         }
     }

@@ -3,7 +3,7 @@ namespace Vexmoor.Platform;
 /// <summary>
 /// The interface's click sound for the widgets under this object (put it on a canvas): every click of a button,
 /// toggle, dropdown or dropdown option plays <see cref="ClickSound"/>, or the widget's own
-/// <see cref="Selectable.ClickSound"/>, flat, through an audio source of this object in the "Effects" group.
+/// <see cref="Selectable.ClickSound"/>, flat, through an audio source of this object in the "Interface" group (the player's interface volume).
 /// </summary>
 public sealed class UiSounds : Component
 {
@@ -15,7 +15,7 @@ public sealed class UiSounds : Component
     /// <summary>0..1, scaling the source's volume for clicks.</summary>
     public float Volume { get; set; } = 1f;
 
-    public AudioGroup Group { get; set; } = AudioGroup.Effects;
+    public AudioGroup Group { get; set; } = AudioGroup.Interface;
 
     protected override void OnEnabled()
     {

@@ -145,7 +145,7 @@ public sealed class UiSystem
         }
     }
 
-    private readonly record struct WalkState(Canvas Canvas, float Scale, float Alpha, bool Hittable, bool Interactable, bool Emit, ITextMeasurer Measurer);
+    private readonly record struct WalkState(Canvas Canvas, float Scale, float Alpha, bool Hittable, bool Interactable, bool Emit, ITextMeasurer Measurer, bool Leaving = false);
 
     private void Visit(SceneObject obj, UiBounds parentBounds, bool isRoot, WalkState s)
     {
@@ -164,9 +164,10 @@ public sealed class UiSystem
             }
             else if (c is CanvasGroup group && group.Enabled)
             {
+                float shown = group.Advance(engine.Time.FrameCount, engine.Time.UnscaledDeltaTime, s.Leaving);
                 s = s with
                 {
-                    Alpha = s.Alpha * group.Alpha,
+                    Alpha = s.Alpha * shown,
                     // Faded out to nothing, a panel no longer catches pointers even where it would block them.
                     Hittable = s.Hittable && group.BlocksRaycasts && s.Alpha * group.Alpha > 0f,
                     Interactable = s.Interactable && group.Interactable,
@@ -196,7 +197,20 @@ public sealed class UiSystem
 
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) Visit(children[i], bounds, isRoot: false, s);
+        {
+            var child = children[i];
+            if (child.ActiveSelf) Visit(child, bounds, isRoot: false, s);
+            else if (FadingOut(child)) Visit(child, bounds, isRoot: false, s with { Hittable = false, Interactable = false, Leaving = true });
+        }
+    }
+
+    // An overlay switched off under a cap on its opacity is drawn on, fading, until it is gone (reduce flashing).
+    private bool FadingOut(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup g && !g.IsDestroyed && g.IsFadingOut(engine.Time.FrameCount)) return true;
+        return false;
     }
 
     // Insertion sort: stable, allocation-free, and the list is almost always already in order.

@@ -235,4 +235,33 @@ public class GuardianChaseTests
         }
         Assert.InRange(moving, 0.3f - 0.001f, 0.3f + GameRig.Dt + 0.001f);
     }
+
+    [Fact]
+    public void The_chase_events_fire_once_at_its_start_and_once_at_its_end_by_search_or_pause()
+    {
+        using var cave = new GuardianCave();
+        var g = cave.Guardian;
+        var heard = new List<string>();
+        g.onChaseStart.AddListener(() => heard.Add("start"));
+        g.onChaseEnd.AddListener(() => heard.Add("end"));
+        cave.Hold();
+        cave.Step(10);
+        Assert.Empty(heard);
+
+        cave.StartChase();
+        cave.Step(10);
+        Assert.Equal(new[] { "start" }, heard);
+        cave.Hide();
+        g.chaseTimer = 0.05f;
+        cave.StepUntil(() => g.currentState != AIState.Chase, 1f, "the chase ends");
+        cave.Step(10);
+        Assert.Equal(new[] { "start", "end" }, heard);
+
+        // A paused guardian is no threat: its chase counts as ended, and resuming starts a patrol, not a chase.
+        cave.Show();
+        cave.StartChase();
+        g.PauseAI();
+        cave.Step(5);
+        Assert.Equal(new[] { "start", "end", "start", "end" }, heard);
+    }
 }

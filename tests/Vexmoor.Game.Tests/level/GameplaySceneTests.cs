@@ -46,8 +46,8 @@ public class GameplaySceneTests
         var missing = LowerAnchors.Concat(UpperAnchors).Concat(OffSurface)
             .Concat(new[] { "wakeSpot", "upperArrival", "platformPath", "roomLights", "player" }).Where(id => !anchors.ContainsKey(id)).ToList();
         Assert.Empty(missing);
-        // The player stands at the waking spot, on the floor.
-        var player = rig.Player!;
+        // The player stands at the waking spot, on the floor, once the wake-up is over.
+        var player = rig.WakeUp();
         Assert.True(Vector3.Distance(player.Object.Position, anchors["wakeSpot"]) < 0.3f);
         rig.StepSeconds(0.5f);
         Assert.True(player.IsGrounded);
@@ -113,12 +113,29 @@ public class GameplaySceneTests
     {
         using var rig = GameRig.Load("Gameplay");
         var anchors = GameplayAnchors.Read(rig.Engine);
-        var player = rig.Player!;
+        var player = rig.WakeUp();
         rig.StepSeconds(0.3f);
         var route = new[] { new Vector3(-2.0f, 0, -2.2f), new Vector3(-0.3f, 0, 2.5f), new Vector3(0.2f, 0, 6.0f), anchors["exitDoor"] with { X = 0f }, new Vector3(0, 0, 10.5f), anchors["checkpoint1"] };
         float lowest = float.MaxValue;
+        var door = rig.Object("Door").GetComponent<DoorLock>()!;
+        // The HUD's inventory comes with the game manager; until the scene holds one, the test brings its own.
+        if (!rig.Engine.FindObjectOfType<Inventory>(includeInactive: true))
+            rig.Engine.Instantiate(rig.Engine.Assets.Load<Template>("templates/InventoryPanel.template.json"), Vector3.Zero, Quaternion.Identity);
         foreach (var waypoint in route)
         {
+            if (waypoint == anchors["exitDoor"] with { X = 0f })
+            {
+                // Locked until the brass key from the cabinet's middle drawer is carried.
+                rig.Object("Door").Send<IInteractable>(i => i.Interaction());
+                Assert.True(door.isLocked);
+                rig.Object("Middle drawer").Send<IInteractable>(i => i.Interaction());
+                rig.StepSeconds(1f);
+                rig.Object("Brass Key").Send<IInteractable>(i => i.Interaction());
+                rig.Step();
+                rig.Object("Door").Send<IInteractable>(i => i.Interaction());
+                Assert.False(door.isLocked);
+                rig.StepSeconds(2f);
+            }
             rig.Hold(Key.W);
             rig.StepUntil(() =>
             {

@@ -365,7 +365,7 @@ public class WidgetTests
         Assert.InRange(recording.Peak(0, recording.Duration), 0.8f, 1f);
 
         recording.Clear();
-        kit.Host.Audio.Mixer.SetGroupVolume(AudioGroup.Effects, 0f);
+        kit.Host.Audio.Mixer.SetGroupVolume(AudioGroup.Interface, 0f);
         kit.Tap(Inside);
         kit.Frame(10);
         Assert.Equal(0f, recording.Peak(0, recording.Duration));

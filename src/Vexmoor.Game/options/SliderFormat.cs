@@ -1,0 +1,4 @@
+namespace Vexmoor.Game;
+
+/// <summary>How a slider's value is written beside it.</summary>
+public enum SliderFormat { Number, Percent, Degrees }
