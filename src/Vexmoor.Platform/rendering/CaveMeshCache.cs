@@ -6,7 +6,7 @@ namespace Vexmoor.Platform;
 /// Cave meshes kept by a hash of everything that shapes them (the layout's parameters, the part, the mesher's
 /// version): in memory for the process, and on disk in <see cref="ProceduralDiskCache.Folder"/> when it is set, so a
 /// level's second load reads its rock instead of sampling it again. A damaged file is reported and made again.
-/// Handed-out meshes are shared: do not change them.
+/// Every call gets its own copy (meshes may be changed in place).
 /// </summary>
 public static class CaveMeshCache
 {
@@ -39,7 +39,7 @@ public static class CaveMeshCache
                 Memory.Remove(node);
                 Memory.AddFirst(node);
                 memoryHits++;
-                return node.Value.Mesh;
+                return Copy(node.Value.Mesh, name);
             }
         }
         var folder = ProceduralDiskCache.Folder;
@@ -53,10 +53,25 @@ public static class CaveMeshCache
         }
         lock (Gate)
         {
-            Memory.AddFirst((key, mesh));
+            Memory.AddFirst((key, Copy(mesh, name)));
             while (Memory.Count > MemoryCapacity) Memory.RemoveLast();
         }
         return mesh;
+    }
+
+    private static Mesh Copy(Mesh source, string name)
+    {
+        var copy = new Mesh(name)
+        {
+            Vertices = (Vector3[])source.Vertices.Clone(),
+            Normals = (Vector3[])source.Normals.Clone(),
+            UV = (Vector2[])source.UV.Clone(),
+            Colors = source.Colors is null ? null : (Color[])source.Colors.Clone(),
+        };
+        var lists = new int[source.SubMeshCount][];
+        for (int s = 0; s < lists.Length; s++) lists[s] = source.GetIndices(s);
+        copy.SetSubMeshes(lists);
+        return copy;
     }
 
     /// <summary>Forgets the meshes kept in memory (files stay).</summary>

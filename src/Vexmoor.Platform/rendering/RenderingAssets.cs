@@ -47,7 +47,8 @@ internal static class RenderingAssets
 
     private static readonly string[] Shapes =
         { "Box", "Plane", "Cylinder", "Sphere", "Barrel", "Torus", "Key", "Crystal", "Rock", "CaveRoom", "Tunnel", "Limb", "Torso", "Skull", "Jaw", "Claw", "Teeth",
-          "Door", "DoorFrame", "BarGate", "Cabinet", "Drawer", "LeverBase", "LeverHandle", "Gear", "Socket", "SlidingLeaf", "FuseBox", "Cave", "Terrain", "Merged" };
+          "Door", "DoorFrame", "BarGate", "Cabinet", "Drawer", "LeverBase", "LeverHandle", "Gear", "Socket", "SlidingLeaf", "FuseBox",
+          "Cave", "Terrain", "Merged" };
 
     public static Mesh LoadMesh(AssetLoadContext ctx)
     {
@@ -76,9 +77,6 @@ internal static class RenderingAssets
             "Skull" or "Jaw" => new[] { "shape", "size", "segments" },
             "Claw" => new[] { "shape", "length", "fingers", "curl", "spread" },
             "Teeth" => new[] { "shape", "width", "depth", "count", "toothLength" },
-            "Cave" => new[] { "shape", "cave", "part" },
-            "Terrain" => new[] { "shape", "terrain" },
-            "Merged" => new[] { "shape", "parts" },
             "Door" => new[] { "shape", "width", "height", "thickness" },
             "DoorFrame" => new[] { "shape", "width", "height", "depth", "jamb" },
             "BarGate" => new[] { "shape", "width", "height", "bars" },
@@ -89,12 +87,24 @@ internal static class RenderingAssets
             "Gear" => new[] { "shape", "radius", "thickness", "teeth", "toothDepth", "spokes", "handle" },
             "Socket" => new[] { "shape", "radius", "height" },
             "SlidingLeaf" => new[] { "shape", "width", "height", "thickness" },
+            "Cave" => new[] { "shape", "cave", "part" },
+            "Terrain" => new[] { "shape", "terrain" },
+            "Merged" => new[] { "shape", "parts" },
             _ => new[] { "shape", "path", "radius", "seed", "roughness", "segmentsAround", "ringSpacing" },
         };
         var p = JsonFile.Properties(root, file, "$", $"a {shape} recipe", allowed);
         float F(string key, float fallback, float min, float max) => p.TryGetValue(key, out var v) ? Number(v, file, "$." + key, min, max) : fallback;
         int I(string key, int fallback, int min, int max) => p.TryGetValue(key, out var v) ? Integer(v, file, "$." + key, min, max) : fallback;
         Vector3 V(string key, Vector3 fallback) => p.TryGetValue(key, out var v) ? ReadVector3(v, file, "$." + key, positive: true) : fallback;
+
+        // Recipes built from other files are kept by what those files hold (caves), or made again (cheap): a recipe's
+        // own text does not tell when the files it names have changed.
+        switch (shape)
+        {
+            case "Cave": return LoadCave(ctx, p, name);
+            case "Merged": return LoadMerged(ctx, p, name);
+            case "Terrain": return TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(ctx, p, "terrain", "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name);
+        }
 
         return ProceduralMeshCache.Get(ProceduralMeshCache.RecipeOf(shape, p), name, () => shape switch
         {
@@ -132,9 +142,6 @@ internal static class RenderingAssets
             "Socket" => PropMeshes.Socket(F("radius", 0.16f, 0.03f, 5f), F("height", 1f, 0.3f, 10f), name),
             "SlidingLeaf" => PropMeshes.SlidingLeaf(F("width", 0.8f, 0.05f, 20f), F("height", 2.4f, 0.05f, 20f), F("thickness", 0.06f, 0.005f, 2f), name),
             "Teeth" => CreatureMeshes.Teeth(F("width", 0.12f, 0.005f, 10f), F("depth", 0.08f, 0.005f, 10f), I("count", 10, 1, 40), F("toothLength", 0.04f, 0.002f, 2f), name),
-            "Cave" => LoadCave(ctx, p, name),
-            "Merged" => LoadMerged(ctx, p, name),
-            "Terrain" => TerrainMesh.Build(ctx.Load<TerrainData>(RequiredPath(ctx, p, "terrain", "a Terrain recipe needs \"terrain\": the content path of a *.terrain.json")), name),
             _ => Tunnel(ReadPath(p, file), F("radius", 2f, 0.1f, 1000f), I("seed", 1, int.MinValue, int.MaxValue), F("roughness", 0.35f, 0f, 10f),
                 I("segmentsAround", 16, 6, 256), F("ringSpacing", 0.5f, 0.05f, 100f), name, file),
         });

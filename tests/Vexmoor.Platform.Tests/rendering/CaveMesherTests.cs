@@ -141,7 +141,7 @@ public class CaveMesherTests
     }
 
     [Fact]
-    public void The_same_layout_gives_the_same_mesh_and_the_cache_hands_it_out_again_from_memory_and_disk()
+    public void The_same_layout_gives_the_same_mesh_and_the_cache_hands_out_copies_of_it_from_memory_and_disk()
     {
         var a = CaveMesher.Build(Pair());
         var b = CaveMesher.Build(Pair());
@@ -156,7 +156,11 @@ public class CaveMesherTests
             ProceduralDiskCache.Folder = folder;
             var layout = Reseeded();
             var made = CaveMeshCache.Get(layout, layout.Bounds, "Pair");
-            Assert.Same(made, CaveMeshCache.Get(layout, layout.Bounds, "Pair"));
+            int memoryHits = CaveMeshCache.MemoryHits;
+            var again = CaveMeshCache.Get(layout, layout.Bounds, "Pair");
+            Assert.Equal(memoryHits + 1, CaveMeshCache.MemoryHits);
+            Assert.NotSame(made, again);
+            Assert.Equal(made.Vertices, again.Vertices);
             CaveMeshCache.ClearMemory();
             int hits = CaveMeshCache.DiskHits;
             var read = CaveMeshCache.Get(layout, layout.Bounds, "Pair");
