@@ -58,19 +58,22 @@ internal sealed partial class InputPilot
         var ladderModule = Player.GetComponent<LadderModule>();
         float footHeight = Feet.Y, bestHeight = footHeight;
         int lastGain = 0;
+        bool over = false;
         try
         {
             for (int f = 0, n = FramesIn(maxSeconds); f < n; f++)
             {
                 var p = Feet;
-                if (p.Y >= top.Y - 0.1f && Player.IsGrounded) break;
-                // Face the ladder square on: the climb goes where the input presses into its face.
-                var into = new Vector3(b.Center.X, ViewObject.Position.Y, b.Center.Z);
+                over |= p.Y >= top.Y - 0.1f;
+                if (over && p.Y > top.Y - 1f && Player.IsGrounded && surface.FindNearest(p, 0.5f, out _)) break;
+                // Face the ladder square on: the climb goes where the input presses into its face. Once up (the
+                // ladder may stand higher than the ledge), walk on towards the point up there.
+                var into = over ? new Vector3(top.X, ViewObject.Position.Y, top.Z) : new Vector3(b.Center.X, ViewObject.Position.Y, b.Center.Z);
                 var want = new Vector2(AnglesTo(into).X, 0f);
                 Steer(want);
                 bool facing = MathF.Abs(MathX.DeltaAngle(View.X, want.X)) < 15f;
                 Set(Key.W, facing || p.Y > footHeight + 0.2f);
-                if (p.Y > bestHeight + ProgressStep) { bestHeight = p.Y; lastGain = f; }
+                if (p.Y > bestHeight + ProgressStep || over) { bestHeight = MathF.Max(bestHeight, p.Y); lastGain = f; }
                 if ((f - lastGain) * GameRig.Dt > 2f)
                 {
                     var state = ladderModule ? (ladderModule!.OnLadder ? "on the ladder" : "not on the ladder") : "the player has no ladder module";
@@ -78,7 +81,7 @@ internal sealed partial class InputPilot
                 }
                 Frame();
             }
-            if (!(Feet.Y >= top.Y - 0.1f)) Fail($"Still climbing '{ladder.Name}' after {maxSeconds:0.##} s: at {Feet.Y:0.00} m of {top.Y:0.00} m.");
+            if (!(over && surface.FindNearest(Feet, 0.5f, out _))) Fail($"Still climbing '{ladder.Name}' after {maxSeconds:0.##} s: at {Feet.Y:0.00} m of {top.Y:0.00} m.");
         }
         finally
         {

@@ -48,8 +48,7 @@ internal sealed class LevelBeats
         Pilot.WalkTo(note, within: 1.4f);
         Pilot.Use(note);
         Assert.True(paper.panel!.ActiveInHierarchy, "the note is open");
-        // The note keeps the cursor locked: its close button is for a finger.
-        Pilot.Tap(paper.CloseButton!);
+        Pilot.Press(Key.Escape);
         Assert.False(paper.panel.ActiveInHierarchy, "the note is closed");
 
         var skeleton = Rig.Object("Skeleton");
@@ -103,5 +102,23 @@ internal sealed class LevelBeats
         Pilot.WalkTo(Playthrough.Flat(scare.Object.Position));
         Assert.True(scare.hasTriggered, "the staged creature's scare played");
         Pilot.WaitUntil(() => !creature.ActiveInHierarchy, scare.animationDuration + 1f, "the staged creature vanishes");
+    }
+
+    /// <summary>
+    /// 4. The great cavern, the guardian's patrol: the shard on the ledge up the ladder, the one in the east gallery
+    /// beyond the chasm (the moving platform there and back), the one among the crates; never in the guardian's sight.
+    /// </summary>
+    public void GreatCavern()
+    {
+        var inventory = Rig.Find<Inventory>();
+        var shard = Rig.Engine.Assets.Load<ItemObject>("items/CrystalShard.json");
+        int Shards() => inventory.HasItemQuantity(shard, 3) ? 3 : inventory.HasItemQuantity(shard, 2) ? 2 : inventory.HasItem(shard) ? 1 : 0;
+        var ladder = Rig.Object("Ladder");
+        var ledgeShard = Rig.Object("Crystal shard on the ledge").FindChild("Crystal Shard")!;
+        // The ledge slopes up from the ladder's top towards the shard.
+        run.Sneak(ladder);
+        Pilot.Climb(ladder, new Vector3(ledgeShard.Position.X + 0.8f, ledgeShard.Position.Y - 0.1f, ledgeShard.Position.Z + 0.8f));
+        Pilot.Use(ledgeShard);
+        Pilot.WaitUntil(() => Shards() == 1, 1f, "the ledge's shard in the inventory");
     }
 }

@@ -21,6 +21,7 @@ internal sealed class Playthrough : IDisposable
         Pilot.FailWhen(ErrorLogged, () => $"an error was logged: {LastError}");
         Pilot.FailWhen(() => !deathExpected && Pilot.HasPlayer && Pilot.Player.isDead, "the player died");
         Pilot.EachFrame(WatchCheckpoints);
+        Pilot.FailWhen(() => !deathExpected && GuardianChasing, () => $"the guardian gave chase from {Guardian!.Object.Position}");
     }
 
     public GameRig Rig { get; }
@@ -130,10 +131,91 @@ internal sealed class Playthrough : IDisposable
         }
     }
 
+    // ---- keeping out of the guardian's sight ----
+
+    // Its front sensor sees 16 m within 55° of its heading, the rear one 4 m: a little more is kept clear.
+    private const float SightRange = 19f, SightAngle = 70f, Nearness = 6f;
+
+    /// <summary>
+    /// The guardian is near and looking the player's way, or on its way to a point near them (its steps and growls
+    /// carry): it would see them soon. What a careful player then does: stand still and flip the inventory open and
+    /// shut, which pauses the guardian and sends it on to another point.
+    /// </summary>
+    public bool GuardianThreatens()
+    {
+        var ai = Guardian;
+        if (!ai || !ai!.Object.ActiveInHierarchy || ai.isPaused || !Pilot.HasPlayer) return false;
+        var at = Pilot.Player.Object.Position;
+        var to = at - ai.Object.Position;
+        float distance = to.Length();
+        if (distance < Nearness) return true;
+        if (distance < SightRange && MathX.Angle(Flat(ai.Object.Forward), Flat(to)) < SightAngle) return true;
+        var heading = ai.currentTargetWaypoint;
+        return heading && distance < 2f * SightRange && Vector3.Distance(heading!.Position, at) < SightRange;
+    }
+
+    private VexmoorGuardianAI? guardian;
+
+    // Looked up once a scene, not every frame.
+    private VexmoorGuardianAI? Guardian
+    {
+        get
+        {
+            if (!guardian && InGameplay) guardian = Engine.FindObjectOfType<VexmoorGuardianAI>();
+            return guardian;
+        }
+    }
+
+    private bool GuardianChasing
+    {
+        get
+        {
+            var g = Guardian;
+            return g && g!.currentState == AIState.Chase;
+        }
+    }
+
+    /// <summary>Waits where the player stands until the guardian is no threat, flipping the inventory to send it away.</summary>
+    public void KeepClear(float maxSeconds = 60f)
+    {
+        for (float waited = 0f; GuardianThreatens(); waited += 0.6f)
+        {
+            if (waited > maxSeconds) Assert.Fail($"The guardian kept the player in sight for {maxSeconds} s at {Player.Object.Position}.");
+            Pilot.Press(Key.I);
+            Assert.True(Manager.isInventoryOpen && Guardian!.isPaused, "the inventory is open and the guardian paused");
+            Pilot.Press(Key.I);
+            Pilot.Wait(0.6f);
+        }
+    }
+
+    /// <summary>Walks to a point, stopping to keep clear of the guardian whenever it threatens.</summary>
+    public void Sneak(Vector3 destination, float within = 0.4f)
+    {
+        for (int tries = 0; ; tries++)
+        {
+            KeepClear();
+            if (Pilot.WalkTo(destination, within, until: GuardianThreatens)) return;
+            if (tries > 20) Assert.Fail($"Could not sneak to {destination}: the guardian was always in the way.");
+        }
+    }
+
+    /// <summary>Walks up to an object, keeping clear of the guardian on the way.</summary>
+    public void Sneak(SceneObject target, float within = 1.2f)
+    {
+        for (int tries = 0; ; tries++)
+        {
+            KeepClear();
+            if (Pilot.WalkTo(target, within, until: GuardianThreatens)) return;
+            if (tries > 20) Assert.Fail($"Could not sneak to '{target.Name}': the guardian was always in the way.");
+        }
+    }
+
     /// <summary>A death from here on is part of the test, not a failure.</summary>
     public void ExpectDeath() => deathExpected = true;
 
     public void ExpectNoDeath() => deathExpected = false;
+
+    public bool DeathExpected => deathExpected;
 
     /// <summary>The line was logged since the run began.</summary>
     public void AssertLogged(string text) =>

@@ -20,6 +20,7 @@ public class PlaythroughTests
         beats.AwakeningHollow();
         beats.DrawerAndFirstKey();
         beats.FirstTunnels();
+        beats.GreatCavern();
     }
 
     [Fact]
