@@ -22,7 +22,7 @@ internal sealed partial class InputPilot
     // A walker pushed this far off the path plans afresh from where it stands.
     private const float OffPath = 1.5f;
 
-    private static readonly Key[] WalkKeys = { Key.W, Key.A, Key.D, Key.LeftShift, Key.C, Key.Space };
+    private static readonly Key[] WalkKeys = { Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.C, Key.Space };
 
     // The pilot's own bakes, so they do not push the level's surfaces out of the engine's cache.
     private static readonly NavBakeCache Surfaces = new() { Capacity = 4 };
@@ -88,6 +88,129 @@ internal sealed partial class InputPilot
             Devices.ReleaseKey(Key.W);
         }
         WalkTo(top);
+    }
+
+    /// <summary>
+    /// Climbs down a ladder from the ground up here: walks to where the ladder meets this ground, presses into it with W
+    /// until on it, then holds S until standing below, and walks on to <paramref name="bottom"/>.
+    /// </summary>
+    public void ClimbDown(SceneObject ladder, Vector3 bottom, float maxSeconds = 15f)
+    {
+        var collider = ColliderOf(ladder);
+        if (!collider) Fail($"'{ladder.Name}' has no collider to climb.");
+        var b = collider!.Bounds;
+        var surface = PlayerSurface();
+        if (!surface.FindNearest(Feet, surface.Settings.AgentHeight, out var here)) Fail($"No walkable ground under the player to climb down '{ladder.Name}' from.");
+        if (!surface.FindNearest(new Vector3(b.Center.X, Feet.Y, b.Center.Z), 3f, surface.RegionOf(here.Cell), out var head))
+            Fail($"The head of '{ladder.Name}' at {F(b.Center)} cannot be walked to from here.");
+        WalkTo(head.Position, within: 0.2f);
+
+        var ladderModule = Player.GetComponent<LadderModule>();
+        if (!ladderModule) Fail("The player has no ladder module to climb with.");
+        float startHeight = Feet.Y;
+        bool on = false;
+        try
+        {
+            for (int f = 0, n = FramesIn(maxSeconds); f < n; f++)
+            {
+                var p = Feet;
+                on |= ladderModule!.OnLadder;
+                if (on && p.Y < bottom.Y + 0.3f && Player.IsGrounded) break;
+                var into = new Vector3(b.Center.X, ViewObject.Position.Y, b.Center.Z);
+                Steer(new Vector2(AnglesTo(into).X, 0f));
+                // Towards the ladder is up, away from it down: press in to take hold, then step down it.
+                Set(Key.W, !on);
+                Set(Key.S, on);
+                if (!on && f > FramesIn(3f)) Fail($"Could not take hold of '{ladder.Name}' from {F(p)}.");
+                Frame();
+            }
+            if (!(Feet.Y < bottom.Y + 0.3f)) Fail($"Still on '{ladder.Name}' after {maxSeconds:0.##} s: at {Feet.Y:0.00} m, {bottom.Y:0.00} m wanted (from {startHeight:0.00} m).");
+        }
+        finally
+        {
+            Devices.ReleaseKey(Key.W);
+            Devices.ReleaseKey(Key.S);
+        }
+        Frame();
+        WalkTo(bottom);
+    }
+
+    /// <summary>
+    /// Rides a moving platform: from where the player stands (by the boarding end), waits until the platform turns
+    /// back at <paramref name="boardEnd"/>, walks straight onto its middle, stands while it carries them until it turns
+    /// at <paramref name="alightEnd"/>, then walks straight off to <paramref name="leaveTo"/>. A platform's swing may
+    /// drift a little from its ends, so its turn is what is waited for. It is left out of the walkable ground (it
+    /// moves), so these steps are walked without a plan.
+    /// </summary>
+    public void Ride(SceneObject platform, Vector3 boardEnd, Vector3 alightEnd, Vector3 leaveTo, float maxSeconds = 30f)
+    {
+        WaitForTurn(platform, boardEnd, maxSeconds);
+        WalkStraight(() => platform.Position, 0.35f, "onto " + platform.Name);
+        // Crouched for the ride, in case its way passes under low rock.
+        Devices.PressKey(Key.C);
+        try
+        {
+            WaitForTurn(platform, alightEnd, maxSeconds, keepOn: true);
+        }
+        finally
+        {
+            Devices.ReleaseKey(Key.W);
+        }
+        try
+        {
+            WalkStraight(() => leaveTo, 0.4f, $"off '{platform.Name}' to {F(leaveTo)}");
+        }
+        finally
+        {
+            Devices.ReleaseKey(Key.C);
+        }
+        Wait(0.5f);
+        if (!Player.IsGrounded || Feet.Y < leaveTo.Y - 0.5f) Fail($"Fell off '{platform.Name}' on the way to {F(leaveTo)}.");
+    }
+
+    // Until the platform, near the end, stops coming closer to it; riding it, the player keeps to its middle.
+    private void WaitForTurn(SceneObject platform, Vector3 end, float maxSeconds, bool keepOn = false)
+    {
+        float last = float.PositiveInfinity;
+        for (int f = 0, n = FramesIn(maxSeconds); f < n; f++)
+        {
+            float d = PilotPath.Flat(platform.Position - end).Length();
+            if (d < 1.2f && d >= last - 1e-4f) return;
+            last = d;
+            if (keepOn)
+            {
+                var off = PilotPath.Flat(platform.Position - Feet);
+                if (off.Length() > 0.9f) Fail($"Slid off '{platform.Name}': {off.Length():0.00} m from its middle at {F(Feet)}.");
+                float yaw = MathF.Atan2(off.X, off.Y) * MathX.Rad2Deg;
+                if (off.Length() > 0.3f) Steer(new Vector2(yaw, 0f));
+                Set(Key.W, off.Length() > 0.3f && MathF.Abs(MathX.DeltaAngle(View.X, yaw)) < WalkCone);
+            }
+            Frame();
+        }
+        Fail($"'{platform.Name}' did not come to {F(end)} within {maxSeconds:0.#} s (it is at {F(platform.Position)}).");
+    }
+
+    /// <summary>Heads straight for a point (it may move) with W until within reach of it, seen from above.</summary>
+    public void WalkStraight(Func<Vector3> target, float within, string what, float maxSeconds = 6f)
+    {
+        try
+        {
+            for (int f = 0, n = FramesIn(maxSeconds); ; f++)
+            {
+                var to = PilotPath.Flat(target() - Feet);
+                if (to.Length() <= within) break;
+                if (f >= n) Fail($"Walking straight {what} took over {maxSeconds:0.#} s: {to.Length():0.00} m still to go.");
+                float yaw = MathF.Atan2(to.X, to.Y) * MathX.Rad2Deg;
+                Steer(new Vector2(yaw, 0f));
+                Set(Key.W, MathF.Abs(MathX.DeltaAngle(View.X, yaw)) < WalkCone);
+                Frame();
+            }
+        }
+        finally
+        {
+            Devices.ReleaseKey(Key.W);
+        }
+        Frame();
     }
 
     private bool Walk(Func<Vector3> destination, string what, float within, bool sprint, Func<bool>? until, float? maxSeconds)

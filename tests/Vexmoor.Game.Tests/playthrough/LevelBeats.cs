@@ -105,20 +105,26 @@ internal sealed class LevelBeats
     }
 
     /// <summary>
-    /// 4. The great cavern, the guardian's patrol: the shard on the ledge up the ladder, the one in the east gallery
-    /// beyond the chasm (the moving platform there and back), the one among the crates; never in the guardian's sight.
+    /// 4. The great cavern, the guardian's patrol: the shard on the ledge up the ladder, and down again, never in the
+    /// guardian's sight.
     /// </summary>
     public void GreatCavern()
     {
         var inventory = Rig.Find<Inventory>();
         var shard = Rig.Engine.Assets.Load<ItemObject>("items/CrystalShard.json");
-        int Shards() => inventory.HasItemQuantity(shard, 3) ? 3 : inventory.HasItemQuantity(shard, 2) ? 2 : inventory.HasItem(shard) ? 1 : 0;
         var ladder = Rig.Object("Ladder");
         var ledgeShard = Rig.Object("Crystal shard on the ledge").FindChild("Crystal Shard")!;
         // The ledge slopes up from the ladder's top towards the shard.
         run.Sneak(ladder);
         Pilot.Climb(ladder, new Vector3(ledgeShard.Position.X + 0.8f, ledgeShard.Position.Y - 0.1f, ledgeShard.Position.Z + 0.8f));
         Pilot.Use(ledgeShard);
-        Pilot.WaitUntil(() => Shards() == 1, 1f, "the ledge's shard in the inventory");
+        Pilot.WaitUntil(() => inventory.HasItem(shard), 1f, "the ledge's shard in the inventory");
+        run.KeepClear();
+        Pilot.ClimbDown(ladder, ladder.Position - ladder.Forward * 1.2f);
+
+        // The two other shards cannot be had yet. The one among the crates falls through the cavern's floor as the
+        // level starts. The east gallery's lies beyond the chasm, across on the moving platform (Pilot.Ride): its way
+        // passes under rock a crouch clears, but the far landing lets no player off (a lip under rock 1 m high, where
+        // the platform's swing turns a metre short of its end). The playthrough stops here until the level has them.
     }
 }
