@@ -16,6 +16,9 @@ public static class DesktopApp
     /// <summary>Frames left out of the statistics: the first ones compile shaders and upload meshes.</summary>
     private const int WarmUpFrames = 10;
 
+    /// <summary>The exit code of a run that went to its end but logged an error, under --fail-on-error.</summary>
+    public const int ErrorLoggedExitCode = 3;
+
     /// <summary>Allocation is counted from here: past the warm-up and the clean-up the renderer does after a scene load.</summary>
     private const int AllocationFrom = 60;
 
@@ -49,6 +52,23 @@ public static class DesktopApp
         ProceduralDiskCache.Folder = ProceduralDiskCache.UserCacheFolder();
         NavBakeCache.Shared.DiskFolder ??= NavBakeCache.UserCacheFolder();
         using var engine = new Engine(new EngineOptions { LogFile = Logger.DefaultFilePath() });
+        int errors = 0;
+        string? firstError = null;
+        engine.Logger.LineWritten += line =>
+        {
+            if (line.Level == LogLevel.Error && errors++ == 0) firstError = line.Text;
+        };
+        int code = Run(engine, options);
+        if (code == 0 && options.FailOnError && errors > 0)
+        {
+            Console.Error.WriteLine($"[Error] {errors} error line(s) logged (--fail-on-error); the first: {firstError}");
+            return ErrorLoggedExitCode;
+        }
+        return code;
+    }
+
+    private static int Run(Engine engine, DesktopOptions options)
+    {
         GameTypes.Register(engine);
         TestSceneCatalog.Register(engine);
         string sceneName = TestSceneCatalog.StartScene(engine.Scenes, options.Scene);

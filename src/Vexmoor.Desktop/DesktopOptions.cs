@@ -33,6 +33,8 @@ public sealed class DesktopOptions
           --mouse-touch         Report the left mouse button as a finger on a touch screen.
           --no-audio            Do not open the sound device.
           --verbose             Also show the window library's information messages.
+          --fail-on-error       Exit with code 3 if the game logged an error, even if it ran to the end
+                                (for CI runs).
           --help                Show this text.
 
         Keys in play: F11 or Alt+Enter fullscreen, F12 screenshot, F9 post effect, F3 statistics, F4 navigation.
@@ -59,6 +61,7 @@ public sealed class DesktopOptions
     public bool MouseAsTouch { get; private set; }
     public bool Audio { get; private set; } = true;
     public bool Verbose { get; private set; }
+    public bool FailOnError { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Whether the command line chose these itself: then they win over the player's stored display settings.</summary>
@@ -121,6 +124,7 @@ public sealed class DesktopOptions
                 case "--mouse-touch": o.MouseAsTouch = true; break;
                 case "--no-audio": o.Audio = false; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--fail-on-error": o.FailOnError = true; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: throw new FormatException($"Unknown option '{a}'. Run with --help for the list.");
             }

@@ -39,6 +39,11 @@ public static class TestSceneCatalog
         // Until the game has its level, the menu's Play leads to the flow test scene, wake-up and all.
         if (!engine.Scenes.IsKnown(GameplayStandIn.SceneName))
             engine.Scenes.Register(new FileSceneSource(engine, GameplayStandIn.SceneName, ContentPathOf(GameplayStandIn.Path)));
+        // The level in play with the guardian chasing, for frame figures.
+        var level = FileSceneSource.ContentPathOf(GameplayStandIn.SceneName);
+        engine.Scenes.Register(engine.Content.Exists(level)
+            ? new ChaseSceneSource(engine, ChaseRoute.SceneName, level, ChaseRoute.GreatCavern)
+            : new ChaseSceneSource(engine, ChaseRoute.SceneName, ContentPathOf(GameplayStandIn.Path), ChaseRoute.StandIn));
     }
 
     /// <summary>Names of every test scene, code and file, for the desktop's help.</summary>

@@ -27,7 +27,7 @@ namespace Vexmoor.Game.Tests.Playthrough;
 /// </remarks>
 internal sealed partial class InputPilot
 {
-    private readonly List<(Func<bool> When, string What)> alarms = new();
+    private readonly List<(Func<bool> When, Func<string> What)> alarms = new();
     private readonly List<Action> watchers = new();
     private Player? player;
     private int nextTouch = 2000;
@@ -57,8 +57,21 @@ internal sealed partial class InputPilot
         }
     }
 
+    /// <summary>Whether the active scene has a player (asleep or awake) for the pilot to play.</summary>
+    public bool HasPlayer
+    {
+        get
+        {
+            if (!player) player = Rig.Player;
+            return player;
+        }
+    }
+
     /// <summary>Every later step fails, naming <paramref name="what"/>, in the first frame the condition holds.</summary>
-    public void FailWhen(Func<bool> when, string what) => alarms.Add((when, what));
+    public void FailWhen(Func<bool> when, string what) => alarms.Add((when, () => what));
+
+    /// <summary>As <see cref="FailWhen(Func{bool}, string)"/>, the message made when it fails (to name what went wrong).</summary>
+    public void FailWhen(Func<bool> when, Func<string> what) => alarms.Add((when, what));
 
     /// <summary>Runs after every frame the pilot plays: to note what happened on the way, or to take a picture.</summary>
     public void EachFrame(Action watch) => watchers.Add(watch);
@@ -111,7 +124,7 @@ internal sealed partial class InputPilot
         Frames++;
         foreach (var watch in watchers) watch();
         foreach (var (when, what) in alarms)
-            if (when()) Fail(what);
+            if (when()) Fail(what());
     }
 
     private static int FramesIn(float seconds) => Math.Max(0, (int)MathF.Ceiling(seconds / GameRig.Dt - 1e-4f));

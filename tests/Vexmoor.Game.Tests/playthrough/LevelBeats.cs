@@ -1,0 +1,107 @@
+using System.Numerics;
+using Vexmoor.Platform;
+
+namespace Vexmoor.Game.Tests.Playthrough;
+
+/// <summary>
+/// The level's beats as a player meets them, each played by the pilot and checked by what the player would see or
+/// hear: a panel, a message, a door that swings, the ambience that changes. Objects are found by their names in the
+/// scene, as a player finds them by sight.
+/// </summary>
+internal sealed class LevelBeats
+{
+    private readonly Playthrough run;
+
+    public LevelBeats(Playthrough run)
+    {
+        this.run = run;
+    }
+
+    private GameRig Rig => run.Rig;
+    private InputPilot Pilot => run.Pilot;
+
+    private TextLabel Message => run.Manager.Object.FindChild("HUD/Message")!.GetComponent<TextLabel>()!;
+
+    private string CurrentAmbience
+    {
+        get
+        {
+            var manager = Rig.Find<AmbienceManager>();
+            var current = manager.CurrentAmbience;
+            return current is null ? "" : current.ID;
+        }
+    }
+
+    /// <summary>1. The hollow: the lantern flickers; the flashlight by F; the note read and closed; the skeleton looked at.</summary>
+    public void AwakeningHollow()
+    {
+        Assert.Equal("hollow", CurrentAmbience);
+        var flashlight = Rig.Find<FlashlightController>();
+        bool wasOn = flashlight.isFlashlightOn;
+        Pilot.Press(Key.F);
+        Assert.NotEqual(wasOn, flashlight.isFlashlightOn);
+        if (!flashlight.isFlashlightOn) Pilot.Press(Key.F);
+        Assert.True(flashlight.flashlight!.ActiveInHierarchy, "the flashlight shines");
+
+        var note = Rig.Object("Note on the crate");
+        var paper = note.GetComponent<PaperInteraction>()!;
+        Pilot.WalkTo(note, within: 1.4f);
+        Pilot.Use(note);
+        Assert.True(paper.panel!.ActiveInHierarchy, "the note is open");
+        // The note keeps the cursor locked: its close button is for a finger.
+        Pilot.Tap(paper.CloseButton!);
+        Assert.False(paper.panel.ActiveInHierarchy, "the note is closed");
+
+        var skeleton = Rig.Object("Skeleton");
+        Pilot.WalkTo(skeleton, within: 1.5f);
+        Pilot.Use(skeleton);
+        Pilot.WaitUntil(() => Message.Text.Length > 0, 1f, "the skeleton's message");
+    }
+
+    /// <summary>2. The exit door says it is locked; the brass key from the cabinet's middle drawer opens it.</summary>
+    public void DrawerAndFirstKey()
+    {
+        var door = Rig.Object("Door");
+        var doorLock = door.GetComponent<DoorLock>()!;
+        Pilot.WalkTo(door, within: 1.6f);
+        Pilot.Use(door);
+        Assert.True(doorLock.isLocked);
+        Pilot.WaitUntil(() => Message.Text.Length > 0 && Message.Object.ActiveInHierarchy, 1f, "the locked door's message");
+
+        var drawer = Rig.Object("Middle drawer");
+        Pilot.WalkTo(drawer, within: 1.3f);
+        Pilot.Use(drawer);
+        Pilot.WaitUntil(() => drawer.GetComponent<DrawerInteraction>()!.IsOpen, 1f, "the middle drawer opens");
+        Pilot.Wait(0.6f);
+
+        var key = Rig.Object("Brass Key");
+        var inventory = Rig.Find<Inventory>();
+        var brassKey = Rig.Engine.Assets.Load<ItemObject>("items/BrassKey.json");
+        Pilot.Use(key);
+        Pilot.WaitUntil(() => inventory.HasItem(brassKey), 1f, "the brass key in the inventory");
+
+        Pilot.WalkTo(door, within: 1.6f);
+        Pilot.Use(door);
+        Pilot.WaitUntil(() => !doorLock.isLocked, 1f, "the exit door unlocks");
+        Pilot.Wait(1.5f);
+    }
+
+    /// <summary>3. Through the door: the first checkpoint, the tunnels' ambience, and the staged creature down the side passage.</summary>
+    public void FirstTunnels()
+    {
+        var checkpoint = Rig.Object("Checkpoint 1");
+        Pilot.WalkTo(Playthrough.Flat(checkpoint.Position) + new Vector3(0f, 0f, 1.2f));
+        Assert.Equal(checkpoint, run.LastCheckpoint);
+        Assert.Contains(Rig.Host.LogTexts(LogLevel.Info), l => l.StartsWith("Player checkpoint saved with rotation", StringComparison.Ordinal));
+        Assert.Contains(Rig.Host.LogTexts(LogLevel.Info), l => l.StartsWith("Enemy checkpoint saved with rotation", StringComparison.Ordinal));
+
+        Pilot.WalkTo(Playthrough.Flat(Rig.Object("Ambience: tunnels (cross-fade volume)").Position) + new Vector3(0f, 0f, 1.2f));
+        Assert.Equal("tunnels", CurrentAmbience);
+
+        var scare = Rig.Object("Scare trigger (side passage)").GetComponent<EnemyScareTrigger>()!;
+        var creature = scare.enemy!;
+        Pilot.WalkTo(Playthrough.Flat(scare.Object.Position));
+        Assert.True(scare.hasTriggered, "the staged creature's scare played");
+        Pilot.WaitUntil(() => !creature.ActiveInHierarchy, scare.animationDuration + 1f, "the staged creature vanishes");
+    }
+}
