@@ -53,6 +53,37 @@ public class GameplayLowerBeatsTests
     }
 
     [Fact]
+    public void The_generator_rooms_console_opens_its_screens_when_used_and_its_leave_button_closes_them()
+    {
+        using var rig = GameRig.Load("Gameplay");
+        rig.StepSeconds(0.2f);
+        var screen = rig.Engine.FindObjectOfType<ConsoleManager>(includeInactive: true)!.Object;
+        Assert.False(screen.ActiveInHierarchy);
+        rig.Engine.FindObjectOfType<OpenOnUse>(includeInactive: true)!.Object.Send<IInteractable>(i => i.Interaction());
+        rig.Step();
+        Assert.True(screen.ActiveInHierarchy);
+        screen.GetComponent<ConsoleManager>()!.OnLeaveButton();
+        rig.Step();
+        Assert.False(screen.ActiveInHierarchy);
+        Assert.Empty(rig.Warnings.Concat(rig.Errors));
+    }
+
+    [Fact]
+    public void The_shortcut_from_the_generator_room_stays_shut_until_its_lever_on_the_room_side_is_pulled()
+    {
+        using var rig = GameRig.Load("Gameplay");
+        rig.StepSeconds(0.2f);
+        var lockOfShortcut = rig.Engine.FindObjectsOfType<DoorLock>().Single(l => l.Object.Parent != null && l.Object.Parent!.Parent != null && l.Object.Parent!.Parent!.Name == "Shortcut door to the cavern (hinge on the left)");
+        lockOfShortcut.Object.Send<IInteractable>(i => i.Interaction());
+        rig.Step();
+        Assert.True(lockOfShortcut.isLocked);
+        rig.Object("Shortcut lever handle").Send<IInteractable>(i => i.Interaction());
+        rig.Step();
+        Assert.False(lockOfShortcut.isLocked);
+        Assert.Empty(rig.Warnings.Concat(rig.Errors));
+    }
+
+    [Fact]
     public void The_lift_lever_wants_the_iron_key_then_takes_the_player_to_the_upper_cave()
     {
         using var rig = GameRig.Load("Gameplay");

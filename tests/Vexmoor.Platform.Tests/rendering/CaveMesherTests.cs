@@ -171,7 +171,9 @@ public class CaveMesherTests
             for (int s = 0; s < made.SubMeshCount; s++) Assert.Equal(made.GetIndices(s), read.GetIndices(s));
 
             // A damaged file is said so and made again.
-            var file = Directory.GetFiles(folder, "*.cave").Single();
+            // Other tests may fill the shared cache folder meanwhile: this layout's file is named by its key.
+            var file = Path.Combine(folder, $"{CaveMeshCache.KeyOf(layout, layout.Bounds, "Pair"):x16}.cave");
+            Assert.True(File.Exists(file), file);
             File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
             CaveMeshCache.ClearMemory();
             using var log = new Services.CapturedLog();

@@ -1,9 +1,8 @@
-using Vexmoor.Game;
 using Vexmoor.Platform;
 
-namespace Vexmoor.TestScenes;
+namespace Vexmoor.Game;
 
-/// <summary>Test-scene prop: using its object shows a panel (the console's screen over the view).</summary>
+/// <summary>Using its object shows a panel: a console's screen over the view.</summary>
 public sealed class OpenOnUse : ScriptComponent, IInteractable
 {
     public SceneObject? target;
