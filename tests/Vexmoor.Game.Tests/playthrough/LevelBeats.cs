@@ -28,7 +28,7 @@ internal sealed class LevelBeats
         {
             var manager = Rig.Find<AmbienceManager>();
             var current = manager.CurrentAmbience;
-            return current is null ? "" : current.ID;
+            return current is null ? "" : current.ID ?? "";
         }
     }
 
