@@ -48,7 +48,7 @@ public static class DesktopApp
             return 2;
         }
 
-        // Procedural textures and baked surfaces from earlier runs, so a first load need not make them again.
+        // Procedural textures and baked surfaces from earlier runs, so a first load need not make them again (sounds: below).
         ProceduralDiskCache.Folder = ProceduralDiskCache.UserCacheFolder();
         NavBakeCache.Shared.DiskFolder ??= NavBakeCache.UserCacheFolder();
         using var engine = new Engine(new EngineOptions { LogFile = Logger.DefaultFilePath() });
@@ -69,6 +69,8 @@ public static class DesktopApp
 
     private static int Run(Engine engine, DesktopOptions options)
     {
+        // Synthesized sounds from earlier runs too: the level's ambience and voices take seconds to make.
+        engine.Audio.Sounds.DiskCacheFolder ??= SoundLibrary.DefaultDiskCacheFolder();
         GameTypes.Register(engine);
         TestSceneCatalog.Register(engine);
         string sceneName = TestSceneCatalog.StartScene(engine.Scenes, options.Scene);
