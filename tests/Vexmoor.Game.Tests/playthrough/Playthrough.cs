@@ -81,20 +81,18 @@ internal sealed class Playthrough : IDisposable
     }
 
     /// <summary>
-    /// Walks towards the guardian until it gives chase (or to <paramref name="lookout"/>, to wait there until it does),
-    /// then stands there until it has caught the player; then the
+    /// Walks towards the guardian until it gives chase, then stands there until it has caught the player; then the
     /// jump-scare, the death panel two seconds on, the rating prompt (answered Later with its button, when it asks)
     /// and the revive button clicked. Returns where the revive put the player and the guardian (read in the frame
     /// after the click).
     /// </summary>
-    public (Vector3 Player, Vector3 Guardian) CaughtAndRevived(Vector3? lookout = null)
+    public (Vector3 Player, Vector3 Guardian) CaughtAndRevived()
     {
         var gm = Manager;
         var guardian = Rig.Find<VexmoorGuardianAI>();
         ExpectDeath();
         Func<bool> chased = () => guardian.currentState == AIState.Chase;
-        if (lookout is { } spot) Pilot.WalkTo(spot, until: chased);
-        else Pilot.WalkTo(guardian.Object, within: 0.3f, until: chased, maxSeconds: 40f);
+        Pilot.WalkTo(guardian.Object, within: 0.3f, until: chased, maxSeconds: 40f);
         Pilot.WaitUntil(chased, 40f, "the guardian gives chase");
         Pilot.WaitUntil(() => Player.isDead, 10f, "the guardian catches the player");
         AssertLogged("Player has been killed by VexmoorGuardian.");
