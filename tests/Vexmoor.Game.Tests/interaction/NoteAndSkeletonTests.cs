@@ -3,7 +3,7 @@ using Vexmoor.Platform;
 
 namespace Vexmoor.Game.Tests;
 
-public class NoteAndInspectTests
+public class NoteAndSkeletonTests
 {
     /// <summary>A note at the origin, its panel and close button, and a stand-in for the player.</summary>
     private sealed class Desk : IDisposable
