@@ -4,7 +4,7 @@ using Vexmoor.Platform;
 namespace Vexmoor.Game.Tests.Playthrough;
 
 // The upper cave, from the lift's arrival to the thanks panel: the open shaft, Dodo, the passage of light, the last
-// door and the end of the demo. The guardian patrols the shaft and the passage; every walk here is a sneak.
+// door and the end of the demo. The guardian roams the shaft, and every way across it is taken when it looks elsewhere.
 internal sealed partial class LevelBeats
 {
     // Up the dark way north, beyond the guardian's sight of the shaft's floor: where a player waits for it to pass.
@@ -104,9 +104,10 @@ internal sealed partial class LevelBeats
         Assert.True(doorLock.isLocked);
         Cross(ShaftNorth);
         Cross(doorway, within: 1.4f);
+        // One use: the lock, seeing the bone key carried, opens first, and the light begins to come.
         Pilot.Use(doorway);
         Assert.False(doorLock.isLocked, "the bone key opens the doorway's lock");
-        if (light.Alpha == 0f) Pilot.Use(doorway);
+        Assert.True(light.Alpha > 0f, "the light begins to fill the screen");
         Pilot.WaitUntil(() => light.Alpha >= 1f, fade.fadeInDuration + 0.5f, "the light fills the screen");
         Pilot.WaitUntil(() => light.Alpha <= 0f, fade.holdDuration + fade.fadeOutDuration + 0.5f, "the light fades away");
 
@@ -141,9 +142,13 @@ internal sealed partial class LevelBeats
         var way = Rig.Object("Way out (opened by the bone key)");
         var doors = way.GetComponent<PortalDoorController>()!;
 
+        Assert.False(doors.IsOpen, "the doors wait for their own E");
+
         var leaf = doors.leftDoor!;
-        Pilot.WalkTo(Rig.Object("Portal doors").Position + new Vector3(0f, 0f, -1.8f));
-        if (!doors.IsOpen) Pilot.Press(Key.E);
+        var portal = Rig.Object("Portal doors").Position;
+        Pilot.WalkTo(portal + new Vector3(0f, 0f, -1.8f));
+        Pilot.LookAt(portal + new Vector3(0f, 1.3f, 0f));
+        Pilot.Press(Key.E);
         Assert.True(doors.IsOpen, "E swings the portal doors open");
         Pilot.WaitUntil(() => MathF.Abs(MathX.DeltaAngle(Rotations.ToEuler(leaf.LocalRotation).Y, doors.openAngleLeft)) < 2f, doors.openDuration + 0.5f, "the left leaf stands open");
     }
