@@ -21,6 +21,7 @@ public class PlaythroughTests
         beats.DrawerAndFirstKey();
         beats.FirstTunnels();
         beats.GreatCavern();
+        beats.Shrine();
     }
 
     [Fact]
