@@ -163,7 +163,7 @@ internal sealed class Playthrough : IDisposable
         if (!heading) return false;
         // About to reach its point, it turns to the next one, which may be the player's way.
         if (distance < SightRange + 4f && Vector3.Distance(heading!.Position, ai.Object.Position) < TurnSoon) return true;
-        return distance < 2f * SightRange && Vector3.Distance(heading.Position, at) < SightRange;
+        return distance < 2f * SightRange && Vector3.Distance(heading!.Position, at) < SightRange;
     }
 
     private VexmoorGuardianAI? guardian;
