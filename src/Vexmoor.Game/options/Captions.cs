@@ -101,7 +101,7 @@ public class Captions : ScriptComponent
         bool spatial = source.SpatialBlend > 0f;
         if (spatial && Distance(position) > Range(rule, source)) return;
 
-        var existing = active.Find(a => a.Rule == rule && a.Source == source);
+        var existing = Find(rule, source);
         if (existing is null)
         {
             existing = new Active(rule, source);
@@ -112,6 +112,14 @@ public class Captions : ScriptComponent
         existing.Spatial = spatial;
         existing.LastHeard = Time.UnscaledTime;
         Show();
+    }
+
+    // A loop: a lambda over the rule and the source would be made on every sound heard.
+    private Active? Find(CaptionRule rule, AudioSource source)
+    {
+        for (int i = 0; i < active.Count; i++)
+            if (active[i].Rule == rule && active[i].Source == source) return active[i];
+        return null;
     }
 
     private CaptionRule? RuleFor(string clipName)

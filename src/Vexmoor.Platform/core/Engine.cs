@@ -213,6 +213,18 @@ public sealed partial class Engine : IDisposable
         if (!inFrame && delay <= 0f) CarryOutDestroys();
     }
 
+    /// <summary>
+    /// At the time a destroy after <paramref name="delay"/> would take the object, takes it out of play the same way
+    /// (disabled hooks, out of its scene and every search, reading as destroyed) but whole, without destroyed hooks,
+    /// and hands it to <paramref name="pool"/> to be used again. An object the pool no longer accepts then is destroyed.
+    /// </summary>
+    internal void Retire(SceneObject obj, float delay, IObjectPool pool)
+    {
+        if (obj.IsDestroyed) return;
+        pendingDestroys.Add(new PendingDestroy(obj, null, Time.TimeAsDouble + Math.Max(0f, delay), pool));
+        if (!inFrame && delay <= 0f) CarryOutDestroys();
+    }
+
     private void CarryOutDestroys()
     {
         if (pendingDestroys.Count == 0) return;
@@ -223,13 +235,17 @@ public sealed partial class Engine : IDisposable
             var p = pendingDestroys[i];
             if (p.Due > now) continue;
             pendingDestroys[i] = default;
-            if (p.Object is not null) Lifecycle.DestroyObjectNow(p.Object);
+            if (p.Pool is not null && !p.Object!.IsDestroyed && p.Pool.Accepts(p.Object))
+            {
+                if (Lifecycle.RetireObjectNow(p.Object)) p.Pool.Retired(p.Object);
+            }
+            else if (p.Object is not null) Lifecycle.DestroyObjectNow(p.Object);
             else if (p.Component is not null) Lifecycle.DestroyComponentNow(p.Component);
         }
         pendingDestroys.RemoveAll(static p => p.Object is null && p.Component is null);
     }
 
-    private readonly record struct PendingDestroy(SceneObject? Object, Component? Component, double Due);
+    private readonly record struct PendingDestroy(SceneObject? Object, Component? Component, double Due, IObjectPool? Pool = null);
 
     /// <summary>Moves a root object (and its subtree) to the persistent scene so loads leave it alone.</summary>
     public void KeepAcrossSceneLoads(SceneObject root)
