@@ -178,6 +178,8 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
 
     // ---- set-up and frame step ----
 
+    private const int MovementSoundsAtOnce = 6;
+
     protected override void OnStart()
     {
         LoadSensitivy();
@@ -210,6 +212,8 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
         TargetLookAngles = LookAngles = new Vector2(yaw, pitch);
 
         if (Footstep.footstepAsset is { } asset) FootstepTimer = asset.WalkTimer;
+        // Footsteps, jumps, landings and the ladder overlap a few at a time: their objects made now, not mid-walk.
+        Engine.OneShots.Reserve(MovementSoundsAtOnce);
 
         var all = Modules;
         dispatch.Clear();

@@ -24,6 +24,24 @@ public sealed class OneShotPool : IObjectPool
     public int IdleCount => idle.Count;
 
     /// <summary>
+    /// Makes idle objects until <paramref name="count"/> wait (at most <see cref="MostKept"/>): a user that knows how
+    /// many of its sounds overlap has them made while its scene loads rather than at its first sounds.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        while (idle.Count < Math.Min(count, MostKept))
+        {
+            var obj = new SceneObject("AudioClip");
+            var source = obj.AddComponent<AudioSource>();
+            source.PlayOnStart = false;
+            // Dormant and reading as destroyed, as a returned one is.
+            obj.IsDestroyed = true;
+            source.IsDestroyed = true;
+            idle.Enqueue(source);
+        }
+    }
+
+    /// <summary>
     /// A source with the settings of a new one (<see cref="AudioSource.PlayOnStart"/> off) on a live object named
     /// <paramref name="name"/>: a root of the active scene, or placed at <paramref name="parent"/> and following it.
     /// </summary>

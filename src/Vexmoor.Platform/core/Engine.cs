@@ -8,7 +8,8 @@ public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? current;
 
-    private readonly List<PendingDestroy> pendingDestroys = new();
+    // Room for the delayed destroys of a busy scene (one-shot sounds, effects) without growing in play.
+    private readonly List<PendingDestroy> pendingDestroys = new(64);
     private Scene activeScene;
     private bool inFrame;
     private double fixedAccumulator;
