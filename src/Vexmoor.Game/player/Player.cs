@@ -178,8 +178,6 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
 
     // ---- set-up and frame step ----
 
-    private const int MovementSoundsAtOnce = 6;
-
     protected override void OnStart()
     {
         LoadSensitivy();
@@ -212,8 +210,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
         TargetLookAngles = LookAngles = new Vector2(yaw, pitch);
 
         if (Footstep.footstepAsset is { } asset) FootstepTimer = asset.WalkTimer;
-        // Footsteps, jumps, landings and the ladder overlap a few at a time: their objects made now, not mid-walk.
-        Engine.OneShots.Reserve(MovementSoundsAtOnce);
+        PrepareMovementSounds();
 
         var all = Modules;
         dispatch.Clear();

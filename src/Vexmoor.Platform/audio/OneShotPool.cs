@@ -24,11 +24,13 @@ public sealed class OneShotPool : IObjectPool
     public int IdleCount => idle.Count;
 
     /// <summary>
-    /// Makes idle objects until <paramref name="count"/> wait (at most <see cref="MostKept"/>): a user that knows how
-    /// many of its sounds overlap has them made while its scene loads rather than at its first sounds.
+    /// Makes idle objects until <paramref name="count"/> wait (at most <see cref="MostKept"/>), and room for as many
+    /// children under <paramref name="under"/> when they will follow it: a user that knows how many of its sounds
+    /// overlap has all that made while its scene starts rather than at its first sounds.
     /// </summary>
-    public void Reserve(int count)
+    public void Reserve(int count, SceneObject? under = null)
     {
+        if (under is not null && !under.IsDestroyed) under.EnsureChildRoom(Math.Min(count, MostKept));
         while (idle.Count < Math.Min(count, MostKept))
         {
             var obj = new SceneObject("AudioClip");

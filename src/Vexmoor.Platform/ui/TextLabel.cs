@@ -49,7 +49,8 @@ public sealed class TextLabel : Graphic
     public void SetText(ReadOnlySpan<char> value)
     {
         if (value.SequenceEqual(charsAhead ? chars.AsSpan(0, charCount) : text.AsSpan())) return;
-        if (chars is null || chars.Length < value.Length) chars = new char[Math.Max(value.Length, Math.Max(64, (chars?.Length ?? 0) * 2))];
+        // Twice the room the text needs: a line that grows a little later (a word added) still fits.
+        if (chars is null || chars.Length < value.Length) chars = new char[Math.Max(64, Math.Max(value.Length * 2, chars?.Length * 2 ?? 0))];
         value.CopyTo(chars);
         charCount = value.Length;
         charsAhead = true;

@@ -20,6 +20,12 @@ public static class Audio
     /// <summary>Seconds of one platform audio buffer.</summary>
     public static float DSPBufferDuration => (float)Engine.Current.Audio.Mixer.BufferFrames / AudioMixer.SampleRate;
 
+    /// <summary>Makes the name of the clip's objects now, so the clip's first sound makes none.</summary>
+    public static void Prepare(SoundClip? clip)
+    {
+        if (clip is not null) Names.GetValue(clip, NameOf);
+    }
+
     /// <summary>A flat sound on a free-standing object; null (and nothing made) without a clip.</summary>
     public static AudioSource? Play(SoundClip? clip, float volume, float pitch)
     {
