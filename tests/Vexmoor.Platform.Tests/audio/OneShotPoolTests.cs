@@ -40,7 +40,8 @@ public class OneShotPoolTests : IDisposable
         Assert.True(source && source.IsPlaying);
         host.StepSeconds(0.1f, 0.05f);
 
-        Assert.True(source == null && source.Object == null);
+        Assert.True(source.Object.IsDestroyed && source.IsDestroyed);
+        Assert.False(source);
         Assert.Equal(0, emitter.ChildCount);
         Assert.Null(host.Engine.FindObject("AudioClip: sine"));
         Assert.DoesNotContain(source, host.Engine.FindObjectsOfType<AudioSource>(includeInactive: true));
