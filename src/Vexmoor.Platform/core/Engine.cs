@@ -236,7 +236,7 @@ public sealed partial class Engine : IDisposable
             var p = pendingDestroys[i];
             if (p.Due > now) continue;
             pendingDestroys[i] = default;
-            if (p.Pool is not null && !p.Object!.IsDestroyed && p.Pool.Accepts(p.Object))
+            if (p.Pool is not null && !p.Object!.IsDestroyed && !p.Object.IsBeingDestroyed && !DestroyPendingFor(p.Object) && p.Pool.Accepts(p.Object))
             {
                 if (Lifecycle.RetireObjectNow(p.Object)) p.Pool.Retired(p.Object);
             }
@@ -244,6 +244,18 @@ public sealed partial class Engine : IDisposable
             else if (p.Component is not null) Lifecycle.DestroyComponentNow(p.Component);
         }
         pendingDestroys.RemoveAll(static p => p.Object is null && p.Component is null);
+    }
+
+    // A destroy asked for besides the pool's return: the object must not come back to a later use that it would then
+    // take with it; it goes now, at the earlier of the two times, as it would have without the pool.
+    private bool DestroyPendingFor(SceneObject obj)
+    {
+        for (int i = 0; i < pendingDestroys.Count; i++)
+        {
+            var p = pendingDestroys[i];
+            if (p.Pool is null && (ReferenceEquals(p.Object, obj) || (p.Component is not null && ReferenceEquals(p.Component.Object, obj)))) return true;
+        }
+        return false;
     }
 
     private readonly record struct PendingDestroy(SceneObject? Object, Component? Component, double Due, IObjectPool? Pool = null);

@@ -88,6 +88,9 @@ public class OneShotPoolTests : IDisposable
         var changed = PlayFor(0.5f, TestClips.Sine(1));
         var marker = changed.Object.AddComponent<Marker>();
         var loose = PlayFor(0.5f, TestClips.Sine(1));
+        // Also destroyed later by someone else: it must not come back to a use that destroy would then take.
+        var doomed = PlayFor(0.5f, TestClips.Sine(1));
+        host.Engine.Destroy(doomed.Object, 3f);
         host.Engine.Destroy(parent);
         host.Step();
         Assert.True(underParent.Object.IsDestroyed);
@@ -95,6 +98,7 @@ public class OneShotPoolTests : IDisposable
         host.StepSeconds(1f, 0.05f);
         Assert.Equal(1, Pool.IdleCount);
         Assert.True(changed.Object.IsDestroyed && marker.Destroyed);
+        Assert.True(doomed.Object.IsDestroyed);
         Assert.Same(loose, Pool.Rent("next"));
         Assert.NotSame(loose, Pool.Rent("another"));
     }
