@@ -312,7 +312,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // The physics library gathers the islands falling asleep in a step on a stack of its own, grown as needed:
     // when many fall asleep together in play (a few hundred colliders' islands at once) it grows in that frame.
-    // Sized here to every island there is, after registrations rather than in play. Skipped if the library changes.
+    // Sized here to every island there is and more, after registrations rather than in play. Skipped if the library
+    // changes.
     private static readonly System.Reflection.FieldInfo? IslandStackField =
         typeof(World).GetField("inactivateIslands", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
 
@@ -324,7 +325,8 @@ public sealed partial class PhysicsWorld : IDisposable
         int islands = world.Islands.Count;
         if (islands <= islandRoom) return;
         islandStack ??= IslandStackField?.GetValue(world) as Stack<(Island, bool)>;
-        islandRoom = islandStack?.EnsureCapacity(islands) ?? int.MaxValue;
+        // A quarter more: the bodies that join in play (a player waking, a crate falling) fit without growing it.
+        islandRoom = islandStack?.EnsureCapacity(islands + islands / 4 + 16) ?? int.MaxValue;
     }
 
     /// <summary>Static colliders follow their objects; changed scale or source data rebuilds them.</summary>
