@@ -10,6 +10,12 @@ public partial class VexmoorGuardianAI
     private const string PlayerTag = "Player";
 
     private readonly List<SceneObject> sortScratch = new();
+    // The search's order, made once: a lambda over the last seen position would be made at every lost chase.
+    private System.Numerics.Vector3 sortOrigin;
+    private Comparison<SceneObject>? byDistanceToOrigin;
+
+    private int ByDistanceToOrigin(SceneObject a, SceneObject b) =>
+        System.Numerics.Vector3.DistanceSquared(a.Position, sortOrigin).CompareTo(System.Numerics.Vector3.DistanceSquared(b.Position, sortOrigin));
 
     /// <summary>The player as the sensors see it now: the front sensor's first "Player", else the rear's; none if neither.</summary>
     public SceneObject? CheckSensor()
@@ -50,8 +56,8 @@ public partial class VexmoorGuardianAI
         sortScratch.Clear();
         foreach (var p in patrolPoints)
             if (p) sortScratch.Add(p);
-        var seenAt = lastPlayerPosition;
-        sortScratch.Sort((a, b) => System.Numerics.Vector3.DistanceSquared(a.Position, seenAt).CompareTo(System.Numerics.Vector3.DistanceSquared(b.Position, seenAt)));
+        sortOrigin = lastPlayerPosition;
+        sortScratch.Sort(byDistanceToOrigin ??= ByDistanceToOrigin);
 
         smartPatrolPoints.Clear();
         for (int i = 0; i < sortScratch.Count && i < SmartPatrolSize; i++) smartPatrolPoints.Add(sortScratch[i]);

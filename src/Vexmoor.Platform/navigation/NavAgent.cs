@@ -30,8 +30,9 @@ public sealed class NavAgent : Component
     public bool updatePosition = true;
     public bool updateRotation = true;
 
-    private readonly List<Vector3> corners = new();
-    private readonly List<int> cornerCells = new();
+    // Room for the corners of a long way through a cave, so following the player seldom grows them.
+    private readonly List<Vector3> corners = new(64);
+    private readonly List<int> cornerCells = new(64);
     private int cornerIndex;
     private NavSurface? surface;
     private NavLocation location = NavLocation.None;
