@@ -8,7 +8,7 @@ namespace Vexmoor.Game.Tests.Playthrough;
 /// hear: a panel, a message, a door that swings, the ambience that changes. Objects are found by their names in the
 /// scene, as a player finds them by sight.
 /// </summary>
-internal sealed class LevelBeats
+internal sealed partial class LevelBeats
 {
     private readonly Playthrough run;
 

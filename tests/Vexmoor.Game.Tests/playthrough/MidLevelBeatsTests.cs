@@ -1,0 +1,36 @@
+using System.Numerics;
+using Vexmoor.Platform;
+
+namespace Vexmoor.Game.Tests.Playthrough;
+
+/// <summary>The middle of the level played by input alone: the generator room, the sealed gate and the lift lever.</summary>
+public class MidLevelBeatsTests
+{
+    [Fact]
+    public void From_beyond_the_shrines_bridge_through_the_generator_room_and_the_sealed_gate_up_the_lift()
+    {
+        using var run = Playthrough.Open("Gameplay");
+        run.WakeUp();
+        StartBeyondTheBridge(run);
+        var beats = new LevelBeats(run);
+
+        beats.GeneratorRoom();
+        beats.SealedGate();
+        beats.LiftLever();
+    }
+
+    /// <summary>
+    /// A fixture for starting mid-level, not play: the player is put where the shrine's bridge lands on its far side,
+    /// facing the generator room, carrying what the earlier beats leave (the brass key kept by its door; the three
+    /// shards spent in the altar's sockets).
+    /// </summary>
+    private static void StartBeyondTheBridge(Playthrough run)
+    {
+        var rig = run.Rig;
+        var shrine = rig.Object("Shrine").Position;
+        run.Player.TeleportTo(shrine + new Vector3(0f, 0.05f, 16.5f), resetVelocity: true);
+        run.Player.TargetLookAngles = run.Player.LookAngles = Vector2.Zero;
+        rig.Find<Inventory>().AddItem(rig.Engine.Assets.Load<ItemObject>("items/BrassKey.json"), 1);
+        run.StandsUp();
+    }
+}
