@@ -83,7 +83,7 @@ internal sealed partial class LevelBeats
         run.Sneak(door.Object, within: 1.5f);
         Pilot.Use(door.Object);
         Assert.True(doorLock.isLocked, "the shortcut is shut until its lever is pulled");
-        run.Sneak(lever, within: 1.5f);
+        run.Sneak(lever, within: 1.8f);
         Pilot.Use(lever);
         Pilot.WaitUntil(() => !doorLock.isLocked, 1f, "the shortcut's lever unlocks its door");
         run.Sneak(door.Object, within: 1.5f);
@@ -140,13 +140,14 @@ internal sealed partial class LevelBeats
         var gateLock = gate.GetComponent<DoorLock>()!;
         var gateDoor = gate.GetComponent<Door>()!;
 
+        CrossTheCavernToTheGate(hall.Position);
         run.Sneak(gate, within: 1.5f);
         Pilot.Use(gate);
         Assert.True(gateLock.isLocked);
         Pilot.WaitUntil(() => Message.Text == WorldText.Translate("DoorLocked") && Message.Object.ActiveInHierarchy, 1f, "the gate's locked phrase");
 
         var lever = hall.FindChild("Lever/Lever handle")!;
-        run.Sneak(lever, within: 1.5f);
+        run.Sneak(lever, within: 1.8f);
         Pilot.Use(lever);
         Pilot.WaitUntil(() => gateLock.CurrentLeverActivations == 1, 1f, "the gate's lever counts");
         Assert.True(gateLock.isLocked, "one lever of two");
@@ -162,12 +163,12 @@ internal sealed partial class LevelBeats
         var stood = run.Player.Object.Position;
         Assert.False(run.Player.Controls.ControlsEnabled, "the player stands locked at the crank");
         bool called = false;
-        for (float t = 0f; !puzzle.PuzzleCompleted; t += 0.6f)
+        for (float t = 0f; !puzzle.PuzzleCompleted; t += 0.1f)
         {
             if (t > puzzle.actionDuration + 2f) Assert.Fail("the gear never finished turning");
             called |= Vector3.Distance(agent.destination, calledTo) < 0.5f || Guardian.currentTargetWaypoint == puzzle.enemyPatrolPoint;
-            if (run.GuardianThreatens()) run.KeepClear(maxSeconds: 0.1f);
-            Pilot.Wait(0.6f);
+            KeepClearWhile(GuardianAboutToSee);
+            Pilot.Wait(0.1f);
             Assert.True(Vector3.Distance(run.Player.Object.Position, stood) < 0.05f || puzzle.PuzzleCompleted, "the player does not move while the gear turns");
         }
         Assert.True(called, "the crank's noise calls the guardian to the gate's patrol point");
@@ -181,7 +182,7 @@ internal sealed partial class LevelBeats
 
         var doors = hall.FindChild("Sliding doors")!;
         var farSwitch = doors.FindChild("Far door switch")!;
-        run.Sneak(farSwitch, within: 1.2f);
+        run.Sneak(farSwitch, within: 1.6f);
         Pilot.Use(farSwitch);
         Pilot.WaitUntil(() => SlidingPortalDoors.CurrentState == DoorState.Open, 1f, "the sliding doors open");
         run.AssertLogged("Sliding doors console (this side) received door state update: Open");
@@ -210,7 +211,7 @@ internal sealed partial class LevelBeats
         var guardian = Guardian;
         Assert.True(Inventory.HasItem(Item("items/IronKey.json")), "the iron key is carried");
 
-        run.Sneak(handle, within: 1.2f);
+        run.Sneak(handle, within: 1.6f);
         Pilot.Use(handle);
         Pilot.WaitUntil(() => guardian.isPaused, 0.5f, "the lever pauses the guardian");
         Pilot.WaitUntil(() => Vector3.Distance(run.Player.Object.Position, arrival) < 0.5f, teleport.teleportDelay + 1f, "the player arrives in the upper cave");
@@ -220,8 +221,110 @@ internal sealed partial class LevelBeats
         Assert.Equal(guardian.upperCavePatrolPoints, guardian.patrolPoints);
         run.AssertLogged("Switched patrol points to Upper Cave.");
 
-        Pilot.WaitUntil(() => !guardian.isPaused, teleport.enemyPauseDuration + 1f, "the guardian resumes");
+        Assert.True(Vector3.Distance(guardian.Object.Position, arrival) > 20f, "the guardian is put down out of sight of the arrival");
+
+        for (float t = 0f; guardian.isPaused; t += 0.1f)
+        {
+            if (t > teleport.enemyPauseDuration + 1f) Assert.Fail("the guardian never resumed in the upper cave");
+            Pilot.Wait(0.1f);
+        }
         Assert.Contains(guardian.currentTargetWaypoint!, guardian.upperCavePatrolPoints);
-        run.KeepClear();
+        var visited = new HashSet<SceneObject>();
+        for (float t = 0f; t < 20f && visited.Count < 2; t += 0.1f)
+        {
+            KeepClearWhile(GuardianAboutToSee);
+            Assert.Contains(guardian.currentTargetWaypoint!, guardian.upperCavePatrolPoints);
+            visited.Add(guardian.currentTargetWaypoint!);
+            Pilot.Wait(0.1f);
+        }
+        Assert.True(visited.Count >= 2, "the guardian patrols from point to point of the upper cave");
+    }
+
+    /// <summary>
+    /// From the shortcut's doorway across the great cavern and up its north passage to the gate hall: waited for in
+    /// the dark of the doorway until the guardian, the point it sets off for and its way there all keep well clear of
+    /// the way the player will run, then run, stopping to keep clear only should it come close enough to see.
+    /// </summary>
+    private void CrossTheCavernToTheGate(Vector3 hall)
+    {
+        var to = hall + new Vector3(0f, 0f, 4f);
+        var way = Pilot.PlanPath(to);
+        WaitUntilGuardianClearOf(way, clearance: 15f, setOff: 12f, maxSeconds: 240f);
+        Dash(to);
+    }
+
+    /// <summary>
+    /// Stands still (keeping clear when it comes near) until the guardian has just set off for a point far along its
+    /// own way, and that way keeps this far from every stretch of the player's.
+    /// </summary>
+    private void WaitUntilGuardianClearOf(IReadOnlyList<Vector3> way, float clearance, float setOff, float maxSeconds)
+    {
+        var guardian = Guardian;
+        for (float waited = 0f; ; waited += 0.25f)
+        {
+            var target = guardian.currentTargetWaypoint;
+            if (!guardian.isPaused && guardian.currentState == AIState.Patrol && target
+                && Vector3.Distance(guardian.Object.Position, target!.Position) > setOff
+                && Apart(guardian.Object.Position, target.Position, way) > clearance) return;
+            if (waited > maxSeconds) Assert.Fail($"The guardian never kept clear of the way across the cavern in {maxSeconds} s (it is at {guardian.Object.Position}).");
+            KeepClearWhile(GuardianAboutToSee);
+            Pilot.Wait(0.25f);
+        }
+    }
+
+    /// <summary>The least distance, seen from above, between the straight walk from a to b and a path.</summary>
+    private static float Apart(Vector3 a, Vector3 b, IReadOnlyList<Vector3> path)
+    {
+        float least = float.PositiveInfinity;
+        int steps = Math.Max(1, (int)(Vector3.Distance(a, b) / 1f));
+        for (int i = 0; i <= steps; i++)
+        {
+            var p = Vector3.Lerp(a, b, i / (float)steps);
+            for (int k = 0; k + 1 < path.Count; k++) least = MathF.Min(least, FlatDistanceToSegment(p, path[k], path[k + 1]));
+        }
+        return least;
+    }
+
+    private static float FlatDistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var p2 = new Vector2(p.X, p.Z);
+        var a2 = new Vector2(a.X, a.Z);
+        var ab = new Vector2(b.X, b.Z) - a2;
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p2 - a2, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p2, a2 + ab * t);
+    }
+
+    /// <summary>Runs to the point, stopping to keep clear of the guardian whenever it comes close enough to see.</summary>
+    private void Dash(Vector3 point)
+    {
+        for (int tries = 0; ; tries++)
+        {
+            KeepClearWhile(GuardianAboutToSee);
+            if (Pilot.WalkTo(point, within: 0.8f, sprint: true, until: GuardianAboutToSee)) return;
+            if (tries > 20) Assert.Fail($"Could not run to {point}: the guardian was always in the way.");
+        }
+    }
+
+    /// <summary>Stands still, flipping the inventory open and shut (which pauses the guardian and sends it on) while the condition holds.</summary>
+    private void KeepClearWhile(Func<bool> threat, float maxSeconds = 60f)
+    {
+        for (float waited = 0f; threat(); waited += 0.3f)
+        {
+            if (waited > maxSeconds) Assert.Fail($"The guardian kept the player in sight for {maxSeconds} s at {run.Player.Object.Position}.");
+            Pilot.Press(Key.I);
+            Assert.True(run.Manager.isInventoryOpen && Guardian.isPaused, "the inventory is open and the guardian paused");
+            Pilot.Press(Key.I);
+            Pilot.Wait(0.3f);
+        }
+    }
+
+    // Nearly within reach of its front sensor (16 m, 55° either side), or of its rear one (4 m): a margin is kept for its walk.
+    private bool GuardianAboutToSee()
+    {
+        var g = Guardian;
+        if (!g.Object.ActiveInHierarchy || g.isPaused) return false;
+        var to = run.Player.Object.Position - g.Object.Position;
+        float d = Playthrough.Flat(to).Length();
+        return d < 6f || (d < 20f && MathX.Angle(Playthrough.Flat(g.Object.Forward), Playthrough.Flat(to)) < 65f);
     }
 }

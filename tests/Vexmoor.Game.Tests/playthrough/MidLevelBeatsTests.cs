@@ -6,10 +6,16 @@ namespace Vexmoor.Game.Tests.Playthrough;
 /// <summary>The middle of the level played by input alone: the generator room, the sealed gate and the lift lever.</summary>
 public class MidLevelBeatsTests
 {
-    [Fact]
-    public void From_beyond_the_shrines_bridge_through_the_generator_room_and_the_sealed_gate_up_the_lift()
+    // The guardian's patrol draws from the engine's random numbers: a few seeds give it other rounds to be kept clear of.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(11)]
+    [InlineData(22)]
+    [InlineData(33)]
+    public void From_beyond_the_shrines_bridge_through_the_generator_room_and_the_sealed_gate_up_the_lift(int seed)
     {
         using var run = Playthrough.Open("Gameplay");
+        if (seed != 0) run.Rig.Engine.Random.Reseed(seed);
         run.WakeUp();
         StartBeyondTheBridge(run);
         var beats = new LevelBeats(run);
