@@ -61,9 +61,15 @@ internal sealed partial class LevelBeats
         run.Sneak(radio, within: 1.4f);
         Pilot.Use(radio);
         Pilot.WaitUntil(() => !warning.IsPlaying && radio.GetComponent<AudioSource>()!.IsPlaying, 1f, "the radio's message plays instead of the warning");
-        string first = Rig.Engine.Localizer.Translate("Subtitle_Radio_1") ?? "";
-        Pilot.WaitUntil(() => Subtitle.Object.ActiveInHierarchy && Subtitle.Text == first, 1.5f, "the radio's first subtitle");
-        Pilot.WaitUntil(() => !Subtitle.Object.ActiveInHierarchy, 8f, "the subtitles end");
+        var lines = radio.GetComponent<SubtitleDisplay>()!.subtitleSegments.Select(l => WorldText.Translate(l.localizationKey)).ToList();
+        var shown = new List<string>();
+        Pilot.WaitUntil(() =>
+        {
+            bool on = Subtitle.Object.ActiveInHierarchy;
+            if (on && Subtitle.Text.Length > 0 && (shown.Count == 0 || shown[^1] != Subtitle.Text)) shown.Add(Subtitle.Text);
+            return !on && shown.Count > 0;
+        }, 10f, "the radio's message subtitled to its end");
+        Assert.Equal(lines, shown);
         Pilot.Wait(1f);
         Assert.False(warning.IsPlaying, "the warning stays silent");
 
@@ -160,6 +166,7 @@ internal sealed partial class LevelBeats
         var agent = Guardian.Object.GetComponent<NavAgent>()!;
         Pilot.Use(crank);
         Pilot.WaitUntil(() => puzzle.IsInteracting, 0.5f, "the gear turns");
+        float started = Pilot.Seconds;
         var stood = run.Player.Object.Position;
         Assert.False(run.Player.Controls.ControlsEnabled, "the player stands locked at the crank");
         bool called = false;
@@ -171,6 +178,7 @@ internal sealed partial class LevelBeats
             Pilot.Wait(0.1f);
             Assert.True(Vector3.Distance(run.Player.Object.Position, stood) < 0.05f || puzzle.PuzzleCompleted, "the player does not move while the gear turns");
         }
+        Assert.True(Pilot.Seconds - started >= puzzle.actionDuration - 0.1f, $"held {Pilot.Seconds - started:0.0} s at the crank");
         Assert.True(called, "the crank's noise calls the guardian to the gate's patrol point");
         Assert.True(run.Player.Controls.ControlsEnabled, "free again once the gear has turned");
         Assert.False(gateLock.isLocked, "the lever and the crank unlock the gate");
@@ -190,12 +198,14 @@ internal sealed partial class LevelBeats
 
         var seal = Rig.Object("Seals the sliding doors and the gate behind the player");
         var checkpoint = Rig.Object("Checkpoint 2");
+        int saves = Rig.Host.LogTexts(LogLevel.Info).Count(l => l.StartsWith("Enemy checkpoint saved with rotation", StringComparison.Ordinal));
         run.Sneak(Playthrough.Flat(checkpoint.Position) + new Vector3(0f, 0f, 0.6f));
         Assert.False(seal.ActiveSelf, "the trigger lock is spent");
         Assert.True(gateLock.isLocked, "the gate is sealed behind");
         Assert.Equal(DoorState.Closed, SlidingPortalDoors.CurrentState);
         run.AssertLogged("Sliding doors console (this side) received door state update: Closed");
         Assert.Equal(checkpoint, run.LastCheckpoint);
+        Assert.True(Rig.Host.LogTexts(LogLevel.Info).Count(l => l.StartsWith("Enemy checkpoint saved with rotation", StringComparison.Ordinal)) > saves, "the guardian's checkpoint is saved too");
     }
 
     /// <summary>

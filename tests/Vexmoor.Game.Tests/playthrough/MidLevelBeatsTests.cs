@@ -23,6 +23,28 @@ public class MidLevelBeatsTests
         beats.GeneratorRoom();
         beats.SealedGate();
         beats.LiftLever();
+        Assert.Empty(run.Rig.Warnings);
+    }
+
+    [Fact]
+    public void The_lift_lever_will_not_move_for_a_player_without_the_iron_key()
+    {
+        using var run = Playthrough.Open("Gameplay");
+        run.WakeUp();
+        // A fixture for starting mid-level: at the second checkpoint, the iron key left behind on its shelf.
+        run.Player.TeleportTo(run.Rig.Object("Checkpoint 2").Position + new Vector3(0f, 0.05f, 0.6f), resetVelocity: true);
+        run.StandsUp();
+        var handle = run.Rig.Object("Lift lever handle");
+        var message = run.Manager.Object.FindChild("HUD/Message")!.GetComponent<TextLabel>()!;
+        var before = run.Player.Object.Position;
+
+        run.Sneak(handle, within: 1.6f);
+        run.Pilot.Use(handle);
+        run.Pilot.WaitUntil(() => message.Object.ActiveInHierarchy && message.Text == WorldText.Translate("DoorLocked"), 1f, "the lever's locked phrase");
+        run.AssertLogged("Lever is locked. Interaction cancelled.");
+        run.Pilot.Wait(handle.GetComponent<LeverTeleport>()!.teleportDelay + 1f);
+        Assert.True(run.Player.Object.Position.Y < before.Y + 1f, "still in the lower cave");
+        Assert.False(run.Rig.Find<VexmoorGuardianAI>().isPaused);
     }
 
     /// <summary>
