@@ -192,6 +192,13 @@ internal sealed partial class LevelBeats
         var farSwitch = doors.FindChild("Far door switch")!;
         run.Sneak(farSwitch, within: 1.6f);
         Pilot.Use(farSwitch);
+        // Every pair shares one state for the whole run: a state left open elsewhere makes the first press a closing
+        // one (the leaves stay shut), and the player presses again.
+        if (SlidingPortalDoors.CurrentState != DoorState.Open)
+        {
+            Pilot.Wait(farSwitch.GetComponent<SlidingPortalDoors>()!.moveDuration + 0.2f);
+            Pilot.Use(farSwitch);
+        }
         Pilot.WaitUntil(() => SlidingPortalDoors.CurrentState == DoorState.Open, 1f, "the sliding doors open");
         run.AssertLogged("Sliding doors console (this side) received door state update: Open");
         Pilot.Wait(farSwitch.GetComponent<SlidingPortalDoors>()!.moveDuration + 0.2f);

@@ -4,8 +4,13 @@ using Vexmoor.Platform;
 namespace Vexmoor.Game.Tests.Playthrough;
 
 /// <summary>The middle of the level played by input alone: the generator room, the sealed gate and the lift lever.</summary>
-public class MidLevelBeatsTests
+public class MidLevelBeatsTests : IDisposable
 {
+    // The sliding doors' one state lives for the whole process: each run starts from the state a game starts with.
+    public MidLevelBeatsTests() => SlidingPortalDoors.ResetSharedState();
+
+    public void Dispose() => SlidingPortalDoors.ResetSharedState();
+
     // The guardian's patrol draws from the engine's random numbers: a few seeds give it other rounds to be kept clear of.
     [Theory]
     [InlineData(0)]
