@@ -6,17 +6,14 @@ namespace Vexmoor.Game.Tests.Playthrough;
 // The generator room, the sealed gate and the lift lever: from the far side of the shrine's bridge to the upper cave.
 internal sealed partial class LevelBeats
 {
-    private SceneObject GeneratorRoomArea => Rig.Object("Generator Room");
+    // Names kept to these beats, so that the other beats' files may have helpers of their own.
+    private Inventory CarriedItems => Rig.Find<Inventory>();
 
-    private SceneObject Area(string name) => Rig.Object(name);
+    private ItemObject ItemAsset(string path) => Rig.Engine.Assets.Load<ItemObject>(path);
 
-    private Inventory Inventory => Rig.Find<Inventory>();
+    private VexmoorGuardianAI TheGuardian => Rig.Find<VexmoorGuardianAI>();
 
-    private ItemObject Item(string path) => Rig.Engine.Assets.Load<ItemObject>(path);
-
-    private VexmoorGuardianAI Guardian => Rig.Find<VexmoorGuardianAI>();
-
-    private TextLabel Subtitle => run.Manager.Object.FindChild("HUD/Subtitle")!.GetComponent<TextLabel>()!;
+    private TextLabel SubtitleLabel => run.Manager.Object.FindChild("HUD/Subtitle")!.GetComponent<TextLabel>()!;
 
     /// <summary>
     /// 6. The generator room, dark: the fuse from the cabinet's top drawer into the fuse box (its hint pulses while
@@ -26,8 +23,8 @@ internal sealed partial class LevelBeats
     /// </summary>
     public void GeneratorRoom()
     {
-        var room = GeneratorRoomArea;
-        var fuse = Item("items/Fuse.json");
+        var room = Rig.Object("Generator Room");
+        var fuse = ItemAsset("items/Fuse.json");
         var lights = room.FindChild("Room lights (switched on by the fuse box)")!;
         Assert.False(lights.ActiveSelf, "the room is dark before the fuse");
 
@@ -38,7 +35,7 @@ internal sealed partial class LevelBeats
         Pilot.Wait(0.6f);
         var fuseItem = drawer.FindChild("Fuse")!;
         Pilot.Use(fuseItem);
-        Pilot.WaitUntil(() => Inventory.HasItem(fuse), 1f, "the fuse in the inventory");
+        Pilot.WaitUntil(() => CarriedItems.HasItem(fuse), 1f, "the fuse in the inventory");
 
         var fuseBox = room.FindChild("Fuse box")!;
         var hint = room.FindChild("Hint label/Label")!.GetComponent<TextLabel>()!;
@@ -48,7 +45,7 @@ internal sealed partial class LevelBeats
         Assert.Equal(WorldText.Translate("Hint_FuseBox"), hint.Text);
         Pilot.Use(fuseBox);
         Pilot.WaitUntil(() => lights.ActiveInHierarchy, 1f, "the room lights come on");
-        Assert.False(Inventory.HasItem(fuse), "the fuse is spent");
+        Assert.False(CarriedItems.HasItem(fuse), "the fuse is spent");
 
         var tv = lights.FindChild("Television (powered)")!;
         run.Sneak(tv, within: 1.5f);
@@ -65,8 +62,8 @@ internal sealed partial class LevelBeats
         var shown = new List<string>();
         Pilot.WaitUntil(() =>
         {
-            bool on = Subtitle.Object.ActiveInHierarchy;
-            if (on && Subtitle.Text.Length > 0 && (shown.Count == 0 || shown[^1] != Subtitle.Text)) shown.Add(Subtitle.Text);
+            bool on = SubtitleLabel.Object.ActiveInHierarchy;
+            if (on && SubtitleLabel.Text.Length > 0 && (shown.Count == 0 || shown[^1] != SubtitleLabel.Text)) shown.Add(SubtitleLabel.Text);
             return !on && shown.Count > 0;
         }, 10f, "the radio's message subtitled to its end");
         Assert.Equal(lines, shown);
@@ -75,13 +72,13 @@ internal sealed partial class LevelBeats
 
         UseConsole(room);
 
-        var ironKey = Item("items/IronKey.json");
+        var ironKey = ItemAsset("items/IronKey.json");
         var keyOnShelf = room.FindChild("Iron key (on the shelf)/Iron Key")!;
         // Stood before the shelf, not under its boards.
         var shelf = room.FindChild("Shelf")!;
         run.Sneak(Playthrough.Flat(keyOnShelf.Position + shelf.Forward * 0.9f));
         Pilot.Use(keyOnShelf);
-        Pilot.WaitUntil(() => Inventory.HasItem(ironKey), 1f, "the iron key in the inventory");
+        Pilot.WaitUntil(() => CarriedItems.HasItem(ironKey), 1f, "the iron key in the inventory");
 
         var lever = room.FindChild("Lever opening the shortcut from this side/Shortcut lever handle")!;
         var door = room.FindChild("Shortcut door to the cavern (hinge on the left)")!.GetComponentInChildren<Door>()!;
@@ -141,7 +138,7 @@ internal sealed partial class LevelBeats
     /// </summary>
     public void SealedGate()
     {
-        var hall = Area("Sealed Gate");
+        var hall = Rig.Object("Sealed Gate");
         var gate = hall.FindChild("Gateway/Gate")!;
         var gateLock = gate.GetComponent<DoorLock>()!;
         var gateDoor = gate.GetComponent<Door>()!;
@@ -163,7 +160,7 @@ internal sealed partial class LevelBeats
         var calledTo = puzzle.enemyPatrolPoint!.Position;
         run.Sneak(Rig.Object("Where the player stands while the gear turns").Position, within: 0.5f);
         run.KeepClear();
-        var agent = Guardian.Object.GetComponent<NavAgent>()!;
+        var agent = TheGuardian.Object.GetComponent<NavAgent>()!;
         Pilot.Use(crank);
         Pilot.WaitUntil(() => puzzle.IsInteracting, 0.5f, "the gear turns");
         float started = Pilot.Seconds;
@@ -173,7 +170,7 @@ internal sealed partial class LevelBeats
         for (float t = 0f; !puzzle.PuzzleCompleted; t += 0.1f)
         {
             if (t > puzzle.actionDuration + 2f) Assert.Fail("the gear never finished turning");
-            called |= Vector3.Distance(agent.destination, calledTo) < 0.5f || Guardian.currentTargetWaypoint == puzzle.enemyPatrolPoint;
+            called |= Vector3.Distance(agent.destination, calledTo) < 0.5f || TheGuardian.currentTargetWaypoint == puzzle.enemyPatrolPoint;
             KeepClearWhile(GuardianAboutToSee);
             Pilot.Wait(0.1f);
             Assert.True(Vector3.Distance(run.Player.Object.Position, stood) < 0.05f || puzzle.PuzzleCompleted, "the player does not move while the gear turns");
@@ -221,12 +218,12 @@ internal sealed partial class LevelBeats
     /// </summary>
     public void LiftLever()
     {
-        var room = Area("Lift Room");
+        var room = Rig.Object("Lift Room");
         var handle = room.FindChild("Lift lever/Lift lever handle")!;
         var teleport = handle.GetComponent<LeverTeleport>()!;
         var arrival = teleport.playerTeleportTarget!.Position;
-        var guardian = Guardian;
-        Assert.True(Inventory.HasItem(Item("items/IronKey.json")), "the iron key is carried");
+        var guardian = TheGuardian;
+        Assert.True(CarriedItems.HasItem(ItemAsset("items/IronKey.json")), "the iron key is carried");
 
         run.Sneak(handle, within: 1.6f);
         Pilot.Use(handle);
@@ -276,7 +273,7 @@ internal sealed partial class LevelBeats
     /// </summary>
     private void WaitUntilGuardianClearOf(IReadOnlyList<Vector3> way, float clearance, float setOff, float maxSeconds)
     {
-        var guardian = Guardian;
+        var guardian = TheGuardian;
         for (float waited = 0f; ; waited += 0.25f)
         {
             var target = guardian.currentTargetWaypoint;
@@ -329,7 +326,7 @@ internal sealed partial class LevelBeats
         {
             if (waited > maxSeconds) Assert.Fail($"The guardian kept the player in sight for {maxSeconds} s at {run.Player.Object.Position}.");
             Pilot.Press(Key.I);
-            Assert.True(run.Manager.isInventoryOpen && Guardian.isPaused, "the inventory is open and the guardian paused");
+            Assert.True(run.Manager.isInventoryOpen && TheGuardian.isPaused, "the inventory is open and the guardian paused");
             Pilot.Press(Key.I);
             Pilot.Wait(0.3f);
         }
@@ -338,7 +335,7 @@ internal sealed partial class LevelBeats
     // Nearly within reach of its front sensor (16 m, 55° either side), or of its rear one (4 m): a margin is kept for its walk.
     private bool GuardianAboutToSee()
     {
-        var g = Guardian;
+        var g = TheGuardian;
         if (!g.Object.ActiveInHierarchy || g.isPaused) return false;
         var to = run.Player.Object.Position - g.Object.Position;
         float d = Playthrough.Flat(to).Length();
