@@ -49,7 +49,8 @@ internal sealed partial class LevelBeats
 
         var tv = lights.FindChild("Television (powered)")!;
         run.Sneak(tv, within: 1.5f);
-        Pilot.Use(tv);
+        // Switched on with the touch screen's use button, as a player on a phone would.
+        Pilot.Use(tv, byTouch: true);
         Pilot.WaitUntil(() => tv.GetComponent<TVController>()!.isTVOn && tv.GetComponent<VideoPlayer>()!.IsPlaying, 1f, "the television plays its programme");
 
         var radio = lights.FindChild("Radio (powered)")!;
