@@ -145,13 +145,13 @@ internal sealed partial class LevelBeats
         var gateDoor = gate.GetComponent<Door>()!;
 
         CrossTheCavernToTheGate(hall.Position);
-        run.Sneak(gate, within: 1.5f);
+        Approach(gate, within: 1.5f);
         Pilot.Use(gate);
         Assert.True(gateLock.isLocked);
         Pilot.WaitUntil(() => Message.Text == WorldText.Translate("DoorLocked") && Message.Object.ActiveInHierarchy, 1f, "the gate's locked phrase");
 
         var lever = hall.FindChild("Lever/Lever handle")!;
-        run.Sneak(lever, within: 1.8f);
+        Approach(lever, within: 1.8f);
         Pilot.Use(lever);
         Pilot.WaitUntil(() => gateLock.CurrentLeverActivations == 1, 1f, "the gate's lever counts");
         Assert.True(gateLock.isLocked, "one lever of two");
@@ -159,8 +159,8 @@ internal sealed partial class LevelBeats
         var crank = hall.FindChild("Gear crank")!;
         var puzzle = crank.GetComponent<GearPuzzleController>()!;
         var calledTo = puzzle.enemyPatrolPoint!.Position;
-        run.Sneak(Rig.Object("Where the player stands while the gear turns").Position, within: 0.5f);
-        run.KeepClear();
+        Approach(Rig.Object("Where the player stands while the gear turns").Position, within: 0.5f);
+        KeepClearWhile(GuardianAboutToSee);
         var agent = TheGuardian.Object.GetComponent<NavAgent>()!;
         Pilot.Use(crank);
         Pilot.WaitUntil(() => puzzle.IsInteracting, 0.5f, "the gear turns");
@@ -181,14 +181,14 @@ internal sealed partial class LevelBeats
         Assert.True(run.Player.Controls.ControlsEnabled, "free again once the gear has turned");
         Assert.False(gateLock.isLocked, "the lever and the crank unlock the gate");
 
-        run.Sneak(gate, within: 1.5f);
+        Approach(gate, within: 1.5f);
         Pilot.Use(gate);
         Pilot.WaitUntil(() => gateDoor.IsOpen, 1f, "the gate swings open");
         Pilot.Wait(gateDoor.openDuration + 0.2f);
 
         var doors = hall.FindChild("Sliding doors")!;
         var farSwitch = doors.FindChild("Far door switch")!;
-        run.Sneak(farSwitch, within: 1.6f);
+        Approach(farSwitch, within: 1.6f);
         Pilot.Use(farSwitch);
         // Every pair shares one state for the whole run: a state left open elsewhere makes the first press a closing
         // one (the leaves stay shut), and the player presses again.
@@ -204,7 +204,7 @@ internal sealed partial class LevelBeats
         var seal = Rig.Object("Seals the sliding doors and the gate behind the player");
         var checkpoint = Rig.Object("Checkpoint 2");
         int saves = Rig.Host.LogTexts(LogLevel.Info).Count(l => l.StartsWith("Enemy checkpoint saved with rotation", StringComparison.Ordinal));
-        run.Sneak(Playthrough.Flat(checkpoint.Position) + new Vector3(0f, 0f, 0.6f));
+        Approach(Playthrough.Flat(checkpoint.Position) + new Vector3(0f, 0f, 0.6f), within: 0.4f);
         Assert.False(seal.ActiveSelf, "the trigger lock is spent");
         Assert.True(gateLock.isLocked, "the gate is sealed behind");
         Assert.Equal(DoorState.Closed, SlidingPortalDoors.CurrentState);
@@ -310,13 +310,22 @@ internal sealed partial class LevelBeats
     }
 
     /// <summary>Runs to the point, stopping to keep clear of the guardian whenever it comes close enough to see.</summary>
-    private void Dash(Vector3 point)
+    private void Dash(Vector3 point) => Approach(point, within: 0.8f, sprint: true);
+
+    // The short ways about the gate hall and beyond, where the level's doors stand shut until used: the player keeps
+    // to them and only stops, never ducks off towards a hiding place behind a closed gate.
+    private void Approach(Vector3 point, float within, bool sprint = false) =>
+        Approach(until => Pilot.WalkTo(point, within, sprint, until), $"{point}");
+
+    private void Approach(SceneObject target, float within) => Approach(until => Pilot.WalkTo(target, within, until: until), $"'{target.Name}'");
+
+    private void Approach(Func<Func<bool>, bool> walk, string what)
     {
         for (int tries = 0; ; tries++)
         {
             KeepClearWhile(GuardianAboutToSee);
-            if (Pilot.WalkTo(point, within: 0.8f, sprint: true, until: GuardianAboutToSee)) return;
-            if (tries > 20) Assert.Fail($"Could not run to {point}: the guardian was always in the way.");
+            if (walk(GuardianAboutToSee)) return;
+            if (tries > 20) Assert.Fail($"Could not get to {what}: the guardian was always in the way.");
         }
     }
 
