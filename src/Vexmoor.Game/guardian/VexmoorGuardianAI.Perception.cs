@@ -50,6 +50,18 @@ public partial class VexmoorGuardianAI
         if (currentTargetWaypoint) SetDestination(currentTargetWaypoint!.Position);
     }
 
+    /// <summary>
+    /// A noise calls the guardian to a point: patrolling or idling, it makes the point its waypoint, walks there and
+    /// idles before patrolling on. Chasing, searching, attacking or paused, it does not answer.
+    /// </summary>
+    public void CallTo(SceneObject point)
+    {
+        if (!point || isPaused || currentState is not (AIState.Patrol or AIState.Idle)) return;
+        currentTargetWaypoint = point;
+        currentState = AIState.Patrol;
+        SetDestination(point.Position);
+    }
+
     /// <summary>The search after a lost chase: the five active points nearest to where the player was last seen, nearest first.</summary>
     public void PrepareSmartPatrol()
     {
