@@ -204,9 +204,9 @@ internal sealed partial class LevelBeats
         float start = Pilot.Seconds;
         while (true)
         {
-            if (WayIsClear(destination, linger) && walk(GuardianCloseAndAboutToSee)) return;
+            if (WayIsClear(destination, linger) && walk(GuardianCloseAndNearlySees)) return;
             // Waiting where it may see, the player flips the inventory all the same.
-            if (GuardianAboutToSee())
+            if (GuardianNearlySees())
             {
                 Pilot.Press(Key.I);
                 Pilot.Press(Key.I);
@@ -222,11 +222,11 @@ internal sealed partial class LevelBeats
     // Farther off, the flip would only turn it about, its look sweeping the cave: better to carry on out of its sight.
     private const float FlipWithin = 8f;
 
-    private bool GuardianCloseAndAboutToSee() =>
-        GuardianAboutToSee() && Vector3.Distance(Guardian.Object.Position, Pilot.Player.Object.Position) < FlipWithin;
+    private bool GuardianCloseAndNearlySees() =>
+        GuardianNearlySees() && Vector3.Distance(Guardian.Object.Position, Pilot.Player.Object.Position) < FlipWithin;
 
     /// <summary>The guardian is awake and its sensors, a little wider and farther than they reach, have the player in view.</summary>
-    private bool GuardianAboutToSee()
+    private bool GuardianNearlySees()
     {
         var ai = Guardian;
         if (!ai.Object.ActiveInHierarchy || ai.isPaused) return false;
