@@ -237,22 +237,9 @@ internal sealed partial class LevelBeats
         run.AssertLogged("Switched patrol points to Upper Cave.");
 
         Assert.True(Vector3.Distance(guardian.Object.Position, arrival) > 20f, "the guardian is put down out of sight of the arrival");
-
-        for (float t = 0f; guardian.isPaused; t += 0.1f)
-        {
-            if (t > teleport.enemyPauseDuration + 1f) Assert.Fail("the guardian never resumed in the upper cave");
-            Pilot.Wait(0.1f);
-        }
-        Assert.Contains(guardian.currentTargetWaypoint!, guardian.upperCavePatrolPoints);
-        var visited = new HashSet<SceneObject>();
-        for (float t = 0f; t < 20f && visited.Count < 2; t += 0.1f)
-        {
-            KeepClearWhile(GuardianAboutToSee);
-            Assert.Contains(guardian.currentTargetWaypoint!, guardian.upperCavePatrolPoints);
-            visited.Add(guardian.currentTargetWaypoint!);
-            Pilot.Wait(0.1f);
-        }
-        Assert.True(visited.Count >= 2, "the guardian patrols from point to point of the upper cave");
+        // While it stands frozen the player makes off from the open arrival; its patrol of the upper points is watched
+        // in the open shaft's beat.
+        Assert.True(guardian.isPaused, "the guardian stands frozen a while after the lift");
     }
 
     /// <summary>

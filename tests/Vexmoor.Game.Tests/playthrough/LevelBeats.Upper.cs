@@ -10,6 +10,8 @@ internal sealed partial class LevelBeats
     // Up the dark way north, beyond the guardian's sight of the shaft's floor: where a player waits for it to pass.
     private Vector3 ShaftNorth => Rig.Object("Open Shaft").Position + new Vector3(0f, 0f, 19f);
 
+    private readonly HashSet<SceneObject> upperTargets = new();
+
     private ItemObject BoneKey => Rig.Engine.Assets.Load<ItemObject>("items/BoneKey.json");
 
     /// <summary>
@@ -18,6 +20,12 @@ internal sealed partial class LevelBeats
     /// </summary>
     public void OpenShaft()
     {
+        // The guardian came up too: from here on, the points it makes for are noted (all the upper cave's).
+        var guardian = Guardian;
+        Pilot.EachFrame(() =>
+        {
+            if (guardian && guardian.currentTargetWaypoint && !guardian.isPaused) upperTargets.Add(guardian.currentTargetWaypoint!);
+        });
         var heard = new List<(AudioSource Source, SoundClip Clip)>();
         Action<AudioSource, SoundClip> listen = (s, c) => heard.Add((s, c));
         Rig.Engine.Audio.SoundStarted += listen;
@@ -89,6 +97,10 @@ internal sealed partial class LevelBeats
         Cross(key, within: 1.3f, linger: 2f);
         Pilot.Use(key);
         Pilot.WaitUntil(() => inventory.HasItem(BoneKey), 1f, "the bone key in the inventory");
+
+        // By now the guardian has roamed the shaft from point to point, and only the upper cave's.
+        Assert.True(upperTargets.Count >= 2, $"the guardian made for {upperTargets.Count} point(s) since the lift");
+        Assert.All(upperTargets, p => Assert.Contains(p, Guardian.upperCavePatrolPoints));
     }
 
     /// <summary>

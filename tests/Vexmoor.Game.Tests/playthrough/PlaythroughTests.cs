@@ -25,6 +25,11 @@ public class PlaythroughTests
         beats.GeneratorRoom();
         beats.SealedGate();
         beats.LiftLever();
+        beats.OpenShaft();
+        beats.Dodo();
+        beats.PassageOfLight();
+        beats.LastDoor();
+        beats.DemoEnd();
     }
 
     [Fact]
