@@ -8,7 +8,7 @@ public class UpperCaveBeatsTests
 {
     // Seconds before the lever is pulled and after the arrival: the guardian comes up in another state each time.
     [Theory]
-    [InlineData(0f, 0f)]
+    [InlineData(3f, 0f)]
     [InlineData(11f, 2f)]
     [InlineData(29f, 1f)]
     public void From_the_lift_lever_through_the_upper_cave_to_the_thanks_panel_and_back_to_the_menu(float before, float after)
