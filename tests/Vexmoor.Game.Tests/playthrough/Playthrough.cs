@@ -309,7 +309,9 @@ internal sealed class Playthrough : IDisposable
             }
             if (best is not null) break;
         }
-        if (best is { } spot) Pilot.WalkTo(spot, within: 0.6f, sprint: true, maxSeconds: 6f);
+        // A door shut on the way (the planned ground leaves doors out) only stops the player there.
+        float giveUp = Pilot.Seconds + 3.5f;
+        if (best is { } spot) Pilot.WalkTo(spot, within: 0.6f, sprint: true, until: () => Pilot.Seconds > giveUp);
     }
 
     /// <summary>
