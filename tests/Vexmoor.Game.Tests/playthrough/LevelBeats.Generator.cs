@@ -144,14 +144,14 @@ internal sealed partial class LevelBeats
         var gateLock = gate.GetComponent<DoorLock>()!;
         var gateDoor = gate.GetComponent<Door>()!;
 
-        CrossTheCavernToTheGate(hall.Position);
-        Approach(gate, within: 1.5f);
+        run.Sneak(hall.Position + new Vector3(0f, 0f, 4f), within: 0.8f);
+        run.Sneak(gate, within: 1.5f);
         Pilot.Use(gate);
         Assert.True(gateLock.isLocked);
         Pilot.WaitUntil(() => Message.Text == WorldText.Translate("DoorLocked") && Message.Object.ActiveInHierarchy, 1f, "the gate's locked phrase");
 
         var lever = hall.FindChild("Lever/Lever handle")!;
-        Approach(lever, within: 1.8f);
+        run.Sneak(lever, within: 1.8f);
         Pilot.Use(lever);
         Pilot.WaitUntil(() => gateLock.CurrentLeverActivations == 1, 1f, "the gate's lever counts");
         Assert.True(gateLock.isLocked, "one lever of two");
@@ -159,8 +159,8 @@ internal sealed partial class LevelBeats
         var crank = hall.FindChild("Gear crank")!;
         var puzzle = crank.GetComponent<GearPuzzleController>()!;
         var calledTo = puzzle.enemyPatrolPoint!.Position;
-        Approach(Rig.Object("Where the player stands while the gear turns").Position, within: 0.5f);
-        KeepClearWhile(GuardianAboutToSee);
+        run.Sneak(Rig.Object("Where the player stands while the gear turns").Position, within: 0.5f);
+        run.KeepClear();
         var agent = TheGuardian.Object.GetComponent<NavAgent>()!;
         Pilot.Use(crank);
         Pilot.WaitUntil(() => puzzle.IsInteracting, 0.5f, "the gear turns");
@@ -172,7 +172,7 @@ internal sealed partial class LevelBeats
         {
             if (t > puzzle.actionDuration + 2f) Assert.Fail("the gear never finished turning");
             called |= Vector3.Distance(agent.destination, calledTo) < 0.5f || TheGuardian.currentTargetWaypoint == puzzle.enemyPatrolPoint;
-            KeepClearWhile(GuardianAboutToSee);
+            run.KeepClear(canMove: false);
             Pilot.Wait(0.1f);
             Assert.True(Vector3.Distance(run.Player.Object.Position, stood) < 0.05f || puzzle.PuzzleCompleted, "the player does not move while the gear turns");
         }
@@ -181,14 +181,14 @@ internal sealed partial class LevelBeats
         Assert.True(run.Player.Controls.ControlsEnabled, "free again once the gear has turned");
         Assert.False(gateLock.isLocked, "the lever and the crank unlock the gate");
 
-        Approach(gate, within: 1.5f);
+        run.Sneak(gate, within: 1.5f);
         Pilot.Use(gate);
         Pilot.WaitUntil(() => gateDoor.IsOpen, 1f, "the gate swings open");
         Pilot.Wait(gateDoor.openDuration + 0.2f);
 
         var doors = hall.FindChild("Sliding doors")!;
         var farSwitch = doors.FindChild("Far door switch")!;
-        Approach(farSwitch, within: 1.6f);
+        run.Sneak(farSwitch, within: 1.6f);
         Pilot.Use(farSwitch);
         // Every pair shares one state for the whole run: a state left open elsewhere makes the first press a closing
         // one (the leaves stay shut), and the player presses again.
@@ -204,7 +204,7 @@ internal sealed partial class LevelBeats
         var seal = Rig.Object("Seals the sliding doors and the gate behind the player");
         var checkpoint = Rig.Object("Checkpoint 2");
         int saves = Rig.Host.LogTexts(LogLevel.Info).Count(l => l.StartsWith("Enemy checkpoint saved with rotation", StringComparison.Ordinal));
-        Approach(Playthrough.Flat(checkpoint.Position) + new Vector3(0f, 0f, 0.6f), within: 0.4f);
+        run.Sneak(Playthrough.Flat(checkpoint.Position) + new Vector3(0f, 0f, 0.6f), within: 0.4f);
         Assert.False(seal.ActiveSelf, "the trigger lock is spent");
         Assert.True(gateLock.isLocked, "the gate is sealed behind");
         Assert.Equal(DoorState.Closed, SlidingPortalDoors.CurrentState);
@@ -240,102 +240,5 @@ internal sealed partial class LevelBeats
         // While it stands frozen the player makes off from the open arrival; its patrol of the upper points is watched
         // in the open shaft's beat.
         Assert.True(guardian.isPaused, "the guardian stands frozen a while after the lift");
-    }
-
-    /// <summary>
-    /// From the shortcut's doorway across the great cavern and up its north passage to the gate hall: waited for in
-    /// the dark of the doorway until the guardian, the point it sets off for and its way there all keep well clear of
-    /// the way the player will run, then run, stopping to keep clear only should it come close enough to see.
-    /// </summary>
-    private void CrossTheCavernToTheGate(Vector3 hall)
-    {
-        var to = hall + new Vector3(0f, 0f, 4f);
-        var way = Pilot.PlanPath(to);
-        WaitUntilGuardianClearOf(way, clearance: 15f, setOff: 12f, maxSeconds: 240f);
-        Dash(to);
-    }
-
-    /// <summary>
-    /// Stands still (keeping clear when it comes near) until the guardian has just set off for a point far along its
-    /// own way, and that way keeps this far from every stretch of the player's.
-    /// </summary>
-    private void WaitUntilGuardianClearOf(IReadOnlyList<Vector3> way, float clearance, float setOff, float maxSeconds)
-    {
-        var guardian = TheGuardian;
-        for (float waited = 0f; ; waited += 0.25f)
-        {
-            var target = guardian.currentTargetWaypoint;
-            if (!guardian.isPaused && guardian.currentState == AIState.Patrol && target
-                && Vector3.Distance(guardian.Object.Position, target!.Position) > setOff
-                && Apart(guardian.Object.Position, target.Position, way) > clearance) return;
-            if (waited > maxSeconds) Assert.Fail($"The guardian never kept clear of the way across the cavern in {maxSeconds} s (it is at {guardian.Object.Position}).");
-            KeepClearWhile(GuardianAboutToSee);
-            Pilot.Wait(0.25f);
-        }
-    }
-
-    /// <summary>The least distance, seen from above, between the straight walk from a to b and a path.</summary>
-    private static float Apart(Vector3 a, Vector3 b, IReadOnlyList<Vector3> path)
-    {
-        float least = float.PositiveInfinity;
-        int steps = Math.Max(1, (int)(Vector3.Distance(a, b) / 1f));
-        for (int i = 0; i <= steps; i++)
-        {
-            var p = Vector3.Lerp(a, b, i / (float)steps);
-            for (int k = 0; k + 1 < path.Count; k++) least = MathF.Min(least, FlatDistanceToSegment(p, path[k], path[k + 1]));
-        }
-        return least;
-    }
-
-    private static float FlatDistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
-    {
-        var p2 = new Vector2(p.X, p.Z);
-        var a2 = new Vector2(a.X, a.Z);
-        var ab = new Vector2(b.X, b.Z) - a2;
-        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p2 - a2, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p2, a2 + ab * t);
-    }
-
-    /// <summary>Runs to the point, stopping to keep clear of the guardian whenever it comes close enough to see.</summary>
-    private void Dash(Vector3 point) => Approach(point, within: 0.8f, sprint: true);
-
-    // The short ways about the gate hall and beyond, where the level's doors stand shut until used: the player keeps
-    // to them and only stops, never ducks off towards a hiding place behind a closed gate.
-    private void Approach(Vector3 point, float within, bool sprint = false) =>
-        Approach(until => Pilot.WalkTo(point, within, sprint, until), $"{point}");
-
-    private void Approach(SceneObject target, float within) => Approach(until => Pilot.WalkTo(target, within, until: until), $"'{target.Name}'");
-
-    private void Approach(Func<Func<bool>, bool> walk, string what)
-    {
-        for (int tries = 0; ; tries++)
-        {
-            KeepClearWhile(GuardianAboutToSee);
-            if (walk(GuardianAboutToSee)) return;
-            if (tries > 20) Assert.Fail($"Could not get to {what}: the guardian was always in the way.");
-        }
-    }
-
-    /// <summary>Stands still, flipping the inventory open and shut (which pauses the guardian and sends it on) while the condition holds.</summary>
-    private void KeepClearWhile(Func<bool> threat, float maxSeconds = 60f)
-    {
-        for (float waited = 0f; threat(); waited += 0.3f)
-        {
-            if (waited > maxSeconds) Assert.Fail($"The guardian kept the player in sight for {maxSeconds} s at {run.Player.Object.Position}.");
-            Pilot.Press(Key.I);
-            Assert.True(run.Manager.isInventoryOpen && TheGuardian.isPaused, "the inventory is open and the guardian paused");
-            Pilot.Press(Key.I);
-            Pilot.Wait(0.3f);
-        }
-    }
-
-    // Nearly within reach of its front sensor (16 m, 55° either side), or of its rear one (4 m): a margin is kept for its walk.
-    private bool GuardianAboutToSee()
-    {
-        var g = TheGuardian;
-        if (!g.Object.ActiveInHierarchy || g.isPaused) return false;
-        var to = run.Player.Object.Position - g.Object.Position;
-        float d = Playthrough.Flat(to).Length();
-        return d < 6f || (d < 20f && MathX.Angle(Playthrough.Flat(g.Object.Forward), Playthrough.Flat(to)) < 65f);
     }
 }

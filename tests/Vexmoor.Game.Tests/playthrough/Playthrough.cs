@@ -260,15 +260,16 @@ internal sealed class Playthrough : IDisposable
 
     /// <summary>
     /// Waits where the player stands until the guardian is no threat: flipping the inventory sends it to another
-    /// point, and failing a point that keeps it off the player, the player backs away out of its sight.
+    /// point, and failing a point that keeps it off the player, the player backs away out of its sight (unless held,
+    /// <paramref name="canMove"/> false).
     /// </summary>
-    public void KeepClear(float maxSeconds = 90f)
+    public void KeepClear(bool canMove = true, float maxSeconds = 90f)
     {
         for (float waited = 0f; GuardianThreatens(); waited += 0.5f)
         {
             if (waited > maxSeconds) Assert.Fail($"The guardian kept the player in sight for {maxSeconds} s at {Player.Object.Position}.");
-            if (!SendAway(() => !WatchedHere(5f))) Retreat();
-            Pilot.Wait(0.5f);
+            if (!SendAway(() => !WatchedHere(5f)) && canMove) Retreat();
+            Pilot.Wait(canMove ? 0.5f : 0.2f);
         }
     }
 
@@ -309,7 +310,9 @@ internal sealed class Playthrough : IDisposable
             }
             if (best is not null) break;
         }
-        if (best is { } spot) Pilot.WalkTo(spot, within: 0.6f, sprint: true, maxSeconds: 6f);
+        // A door shut on the way (the planned ground leaves doors out) only stops the player there.
+        float giveUp = Pilot.Seconds + 3.5f;
+        if (best is { } spot) Pilot.WalkTo(spot, within: 0.6f, sprint: true, until: () => Pilot.Seconds > giveUp);
     }
 
     /// <summary>
