@@ -185,7 +185,7 @@ internal sealed partial class LevelBeats
 
     // What a careful player keeps clear of the guardian's sight, metres beyond its range and degrees beyond its cone:
     // where it is seen going, and (less) where it may go next.
-    private const float RangeMargin = 3f, ConeMargin = 15f, GuessRangeMargin = 1.5f, GuessConeMargin = 8f;
+    private const float RangeMargin = 3f, ConeMargin = 15f, GuessRangeMargin = 2f, GuessConeMargin = 12f;
 
     private readonly List<Vector3> guardianWay = new(), playerWay = new();
     private readonly List<(Vector3 At, float When)> steps = new();
