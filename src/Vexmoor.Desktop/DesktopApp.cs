@@ -179,12 +179,17 @@ public static class DesktopApp
         int written = 0;
         int frame = 0;
         long allocatedAtWarmUp = 0;
+        var cpuAtWarmUp = TimeSpan.Zero;
 
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (options.Frames < 0 || frame < options.Frames))
         {
             frame++;
             profile.BeginFrame(frame);
-            if (frame == AllocationFrom) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == AllocationFrom)
+            {
+                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+            }
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             engine.Rendering.SetScreenSize(width, height);
             ui.SetScreenSize(width, height);
@@ -239,6 +244,10 @@ public static class DesktopApp
             {
                 double perFrame = (allocatedAtEnd - allocatedAtWarmUp) / (double)(frame - AllocationFrom + 1);
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"Managed allocation on the main thread from frame {AllocationFrom}: {perFrame:0.#} bytes per frame"));
+                // The work a frame takes on all cores (the software rasteriser's threads too): steadier than frame
+                // times on a machine that other work shares.
+                double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarmUp).TotalMilliseconds / (frame - AllocationFrom + 1);
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Processor time from frame {AllocationFrom}: {cpu:0.00} ms per frame, all threads"));
             }
         }
         if (options.ScreenshotDirectory is not null && shotFrames.Count > 0 && written == 0)

@@ -24,6 +24,8 @@ public sealed class FrameProfile
     private int count = -1;
     private long mark;
     private int gc0, gc1, gc2;
+    private long jitMethods;
+    private TimeSpan jitTime;
 
     public FrameProfile(int capacity)
     {
@@ -64,6 +66,16 @@ public sealed class FrameProfile
             last.Gen0 += g0 - gc0 - (g1 - gc1);
         }
         (gc0, gc1, gc2) = (g0, g1, g2);
+        // Methods the runtime compiled on this thread, in the frame that called them first.
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        if (count > 0 && count <= capacity)
+        {
+            ref var last = ref events[count - 1];
+            last.JitMethods = (int)(methods - jitMethods);
+            last.JitMilliseconds = (float)(jit - jitTime).TotalMilliseconds;
+        }
+        (jitMethods, jitTime) = (methods, jit);
         mark = Stopwatch.GetTimestamp();
     }
 
@@ -145,6 +157,8 @@ public sealed class FrameProfile
             if (e.Gen0 > 0) sb.Append(", gen0 collection");
             if (e.Gen1 > 0) sb.Append(", gen1 collection");
             if (e.Gen2 > 0) sb.Append(", gen2 collection");
+            if (e.JitMethods > 0)
+                sb.Append(", ").Append(e.JitMethods).Append(" methods compiled in ").Append(e.JitMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)).Append(" ms");
             if (e.Programs > 0) sb.Append(", ").Append(e.Programs).Append(" programs compiled");
             if (e.Meshes > 0) sb.Append(", ").Append(e.Meshes).Append(" meshes uploaded");
             if (e.Textures > 0) sb.Append(", ").Append(e.Textures).Append(" textures uploaded");
@@ -157,6 +171,7 @@ public sealed class FrameProfile
 
     private struct FrameEvents
     {
-        public int Gen0, Gen1, Gen2, Programs, Meshes, Textures, ShadowMaps;
+        public int Gen0, Gen1, Gen2, Programs, Meshes, Textures, ShadowMaps, JitMethods;
+        public float JitMilliseconds;
     }
 }
