@@ -87,7 +87,7 @@ public static class DesktopApp
             foreach (var failure in failures) Log.Error($"Vexmoor cannot start: {failure.Message}");
             return 1;
         }
-        var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
+        using var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
         engine.AttachInputDevices(devices);
 
         var traceLevel = options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning;
