@@ -37,7 +37,7 @@ public class DialogueControlsLock : ScriptComponent
     {
         if (watched)
         {
-            watched.ConversationStarted -= OnStarted;
+            watched!.ConversationStarted -= OnStarted;
             watched.ConversationEnded -= OnEnded;
             watched = null;
         }

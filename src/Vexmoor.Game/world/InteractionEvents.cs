@@ -20,7 +20,8 @@ public class InteractionEvents : ScriptComponent, IInteractable
 
     protected override void OnStart()
     {
-        if (!raycaster) raycaster = Engine.FindObjectOfType<InteractionRaycaster>();
+        // The player may still be asleep (inactive) when the scene starts: its ray is found all the same.
+        if (!raycaster) raycaster = Engine.FindObjectOfType<InteractionRaycaster>(includeInactive: true);
     }
 
     protected override void OnUpdate()

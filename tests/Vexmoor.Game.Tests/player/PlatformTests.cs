@@ -14,11 +14,15 @@ public class PlatformTests
 
     private static float Yaw(Quaternion q) => Rotations.ToEuler(q).Y;
 
-    [Fact]
-    public void ItSwingsFromItsStartAlongTheMovementAndBackOnceACycle()
+    // A scene loaded after a menu starts its platforms with the game clock well on: the swing still begins at rest.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3.3f)]
+    public void ItSwingsFromItsStartAlongTheMovementAndBackOnceACycle(float clockBefore)
     {
         using var host = new HeadlessHost();
         host.Engine.MakeCurrent();
+        host.Step((int)MathF.Round(clockBefore * 60f), 1f / 60f);
         var platform = AddPlatform(host, Vector3.Zero, new Vector3(2, 0, 0), 0.5f, Vector3.Zero);
         float farthest = 0f;
         // A full cycle is 2 / Frequency = 4 s; the sine's integral reaches 2√2 / π of Movement at the half.
@@ -26,6 +30,7 @@ public class PlatformTests
         {
             host.Step(1, 1f / 60f);
             farthest = MathF.Max(farthest, platform.Object.Position.X);
+            Assert.True(platform.Object.Position.X > -0.01f, $"behind its start at {platform.Object.Position.X}");
             Assert.Equal(0f, platform.Object.Position.Y, 4);
         }
         Assert.Equal(2f * 2f * 1.4142135f / MathF.PI, farthest, 1);

@@ -40,6 +40,17 @@ internal sealed partial class InputPilot
         Walk(() => target ? StandPoint(target) : Fail<Vector3>($"'{target.Name}' was destroyed while walking to it."),
              $"'{target.Name}'", within, sprint, until, maxSeconds);
 
+    /// <summary>How far the player would walk to a point on the walkable ground; none when it cannot be reached.</summary>
+    public float? WalkDistance(Vector3 destination, float within = 0.4f)
+    {
+        var status = PlayerSurface().FindPath(Feet, destination, corners);
+        if (status == NavPathStatus.Invalid || corners.Count == 0) return null;
+        if (status == NavPathStatus.Partial && Vector3.Distance(corners[^1], destination) > within) return null;
+        float length = Vector3.Distance(Feet, corners[0]);
+        for (int i = 1; i < corners.Count; i++) length += Vector3.Distance(corners[i - 1], corners[i]);
+        return length;
+    }
+
     /// <summary>
     /// Climbs a ladder to a point on top: walks to the foot of the ladder, faces it, holds W until standing up there,
     /// then walks on to <paramref name="top"/>.
@@ -136,47 +147,46 @@ internal sealed partial class InputPilot
     }
 
     /// <summary>
-    /// Rides a moving platform: from where the player stands (by the boarding end), waits until the platform turns
-    /// back at <paramref name="boardEnd"/>, walks straight onto its middle, stands while it carries them until it turns
-    /// at <paramref name="alightEnd"/>, then walks straight off to <paramref name="leaveTo"/>. A platform's swing may
-    /// drift a little from its ends, so its turn is what is waited for. It is left out of the walkable ground (it
-    /// moves), so these steps are walked without a plan.
+    /// Rides a moving platform: from where the player stands (by the boarding end), waits until the platform comes
+    /// in to <paramref name="boardEnd"/>, walks straight onto its middle while it slows to turn, stands while it
+    /// carries them until it comes in to <paramref name="alightEnd"/>, then walks straight off to
+    /// <paramref name="leaveTo"/> before it sets back. A swing on which <paramref name="boardWhen"/> says no is let go
+    /// by. It is left out of the walkable ground (it moves), so these
+    /// steps are walked without a plan.
     /// </summary>
-    public void Ride(SceneObject platform, Vector3 boardEnd, Vector3 alightEnd, Vector3 leaveTo, float maxSeconds = 30f)
+    public void Ride(SceneObject platform, Vector3 boardEnd, Vector3 alightEnd, Vector3 leaveTo, Func<bool>? boardWhen = null, float maxSeconds = 30f)
     {
-        WaitForTurn(platform, boardEnd, maxSeconds);
+        for (int swings = 0; ; swings++)
+        {
+            WaitForArrival(platform, boardEnd, 0.9f, maxSeconds);
+            if (boardWhen is null || boardWhen()) break;
+            if (swings > 12) Fail($"Did not board '{platform.Name}' in {swings} swings: the moment never came.");
+            WaitForArrival(platform, boardEnd, float.PositiveInfinity, maxSeconds, leaving: true);
+        }
         WalkStraight(() => platform.Position, 0.35f, "onto " + platform.Name);
-        // Crouched for the ride, in case its way passes under low rock.
-        Devices.PressKey(Key.C);
+        // Off the end it has just left, then carried to the other.
+        WaitForArrival(platform, boardEnd, float.PositiveInfinity, maxSeconds, keepOn: true, leaving: true);
         try
         {
-            WaitForTurn(platform, alightEnd, maxSeconds, keepOn: true);
+            WaitForArrival(platform, alightEnd, 0.6f, maxSeconds, keepOn: true);
         }
         finally
         {
             Devices.ReleaseKey(Key.W);
         }
-        try
-        {
-            WalkStraight(() => leaveTo, 0.4f, $"off '{platform.Name}' to {F(leaveTo)}");
-        }
-        finally
-        {
-            Devices.ReleaseKey(Key.C);
-        }
+        WalkStraight(() => leaveTo, 0.4f, $"off '{platform.Name}' to {F(leaveTo)}");
         Wait(0.5f);
         if (!Player.IsGrounded || Feet.Y < leaveTo.Y - 0.5f) Fail($"Fell off '{platform.Name}' on the way to {F(leaveTo)}.");
     }
 
-    // Until the platform, near the end, stops coming closer to it; riding it, the player keeps to its middle.
-    private void WaitForTurn(SceneObject platform, Vector3 end, float maxSeconds, bool keepOn = false)
+    // Until the platform is within reach of the end (or, leaving, has left it 1.5 m behind); riding it, the player
+    // keeps to its middle.
+    private void WaitForArrival(SceneObject platform, Vector3 end, float within, float maxSeconds, bool keepOn = false, bool leaving = false)
     {
-        float last = float.PositiveInfinity;
         for (int f = 0, n = FramesIn(maxSeconds); f < n; f++)
         {
             float d = PilotPath.Flat(platform.Position - end).Length();
-            if (d < 1.2f && d >= last - 1e-4f) return;
-            last = d;
+            if (leaving ? d > 1.5f : d < within) return;
             if (keepOn)
             {
                 var off = PilotPath.Flat(platform.Position - Feet);

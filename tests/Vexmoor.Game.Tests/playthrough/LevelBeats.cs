@@ -8,7 +8,7 @@ namespace Vexmoor.Game.Tests.Playthrough;
 /// hear: a panel, a message, a door that swings, the ambience that changes. Objects are found by their names in the
 /// scene, as a player finds them by sight.
 /// </summary>
-internal sealed class LevelBeats
+internal sealed partial class LevelBeats
 {
     private readonly Playthrough run;
 
@@ -105,8 +105,8 @@ internal sealed class LevelBeats
     }
 
     /// <summary>
-    /// 4. The great cavern, the guardian's patrol: the shard on the ledge up the ladder, and down again, never in the
-    /// guardian's sight.
+    /// 4. The great cavern, the guardian's patrol: the shard on the ledge up the ladder, the east gallery's across the
+    /// chasm on the moving platform, the one on a crate; never in the guardian's sight.
     /// </summary>
     public void GreatCavern()
     {
@@ -122,9 +122,57 @@ internal sealed class LevelBeats
         run.KeepClear();
         Pilot.ClimbDown(ladder, ladder.Position - ladder.Forward * 1.2f);
 
-        // The two other shards cannot be had yet. The one among the crates falls through the cavern's floor as the
-        // level starts. The east gallery's lies beyond the chasm, across on the moving platform (Pilot.Ride): its way
-        // passes under rock a crouch clears, but the far landing lets no player off (a lip under rock 1 m high, where
-        // the platform's swing turns a metre short of its end). The playthrough stops here until the level has them.
+        // The east gallery's shard, across the chasm on the moving platform and back.
+        var platform = Rig.Object("Moving platform");
+        var start = Rig.Object("Platform start (cavern side)").Position;
+        var end = Rig.Object("Platform end (east gallery)").Position;
+        var cavernSide = start - new Vector3(1.8f, 0f, 0f);
+        var gallerySide = end + new Vector3(2f, 0f, 0f);
+        run.Sneak(cavernSide);
+        run.WaitUntilGuardianAway(cavernSide);
+        Pilot.Ride(platform, start, end, gallerySide, boardWhen: () => run.GuardianAway(cavernSide));
+        var galleryShard = Rig.Object("Crystal shard in the east gallery").FindChild("Crystal Shard")!;
+        run.Sneak(galleryShard);
+        Pilot.Use(galleryShard);
+        Pilot.WaitUntil(() => inventory.HasItemQuantity(shard, 2), 1f, "the east gallery's shard in the inventory");
+        run.Sneak(gallerySide);
+        run.WaitUntilGuardianAway(cavernSide);
+        Pilot.Ride(platform, end, start, cavernSide, boardWhen: () => run.GuardianAway(cavernSide));
+
+        // The third lies on a crate in the north-east corner.
+        var crateShard = Rig.Object("Crystal shard among the crates").FindChild("Crystal Shard")!;
+        run.Sneak(crateShard, within: 1.5f);
+        Pilot.Use(crateShard);
+        Pilot.WaitUntil(() => inventory.HasItemQuantity(shard, 3), 1f, "the third shard in the inventory");
+    }
+
+    /// <summary>
+    /// 5. The shrine: each socket's hint fades in while it is looked at; a shard set in each raises the stone bridge
+    /// over the crevice, which the player crosses towards the generator room.
+    /// </summary>
+    public void Shrine()
+    {
+        var inventory = Rig.Find<Inventory>();
+        var shard = Rig.Engine.Assets.Load<ItemObject>("items/CrystalShard.json");
+        var altar = Rig.Object("Altar of three sockets");
+        run.Sneak(altar.Position + new Vector3(0f, 0f, 1.4f), within: 0.3f);
+        Assert.True(Rig.Engine.FindObject("Stone bridge") == null, "no bridge before the altar is complete");
+        var hints = Rig.Object("Hints shown while a socket is looked at");
+        string[] sockets = { "West socket", "Middle socket", "East socket" };
+        for (int i = 0; i < sockets.Length; i++)
+        {
+            var socket = Rig.Object(sockets[i]);
+            var hint = hints.Children[i].FindChild("Label")!.GetComponent<TextLabel>()!;
+            Pilot.LookAt(socket);
+            Pilot.WaitUntil(() => hint.Alpha > 0.9f, 2f, $"the {sockets[i]}'s hint fades in");
+            Pilot.Use(socket);
+            Pilot.WaitUntil(() => socket.FindChild("Offering")!.ActiveInHierarchy, 1f, $"a shard set in the {sockets[i]}");
+            Assert.True(inventory.HasItemQuantity(shard, 2 - i) || i == 2, "one shard spent per socket");
+        }
+        Assert.False(inventory.HasItem(shard), "the three shards are spent");
+        Pilot.WaitUntil(() => Rig.Engine.FindObject("Stone bridge") != null, 1f, "the stone bridge rises");
+
+        var bridge = Rig.Object("Stone bridge (raised when the altar is complete)").Position;
+        run.Sneak(bridge + new Vector3(0f, 0f, 5f));
     }
 }

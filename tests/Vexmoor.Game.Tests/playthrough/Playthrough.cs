@@ -21,7 +21,18 @@ internal sealed class Playthrough : IDisposable
         Pilot.FailWhen(ErrorLogged, () => $"an error was logged: {LastError}");
         Pilot.FailWhen(() => !deathExpected && Pilot.HasPlayer && Pilot.Player.isDead, "the player died");
         Pilot.EachFrame(WatchCheckpoints);
-        Pilot.FailWhen(() => !deathExpected && GuardianChasing, () => $"the guardian gave chase from {Guardian!.Object.Position}");
+        if (Environment.GetEnvironmentVariable("VEXMOOR_TRACE") == "1")
+        {
+            int frame = 0;
+            Pilot.EachFrame(() =>
+            {
+                if (frame++ % 15 != 0 || !Guardian || !Pilot.HasPlayer) return;
+                var g = Guardian!;
+                Console.Error.WriteLine($"TRACE t={Engine.Time.Time:0.00} p={Pilot.Player.Object.Position} g={g.Object.Position} fwd={g.Object.Forward} st={g.currentState} wp={(g.currentTargetWaypoint ? g.currentTargetWaypoint!.Name : "-")} paused={g.isPaused} thr={GuardianThreatens()}");
+            });
+        }
+        Pilot.FailWhen(() => !deathExpected && GuardianChasing, () =>
+            $"the guardian gave chase from {Guardian!.Object.Position} heading {Guardian.Object.Forward}; the last lines: {string.Join(" | ", Rig.Host.LogLines.TakeLast(6).Select(l => l.Text))}");
     }
 
     public GameRig Rig { get; }
@@ -132,7 +143,7 @@ internal sealed class Playthrough : IDisposable
     // ---- keeping out of the guardian's sight ----
 
     // Its front sensor sees 16 m within 55° of its heading, the rear one 4 m: a little more is kept clear.
-    private const float SightRange = 19f, SightAngle = 70f, Nearness = 6f;
+    private const float SightRange = 19f, SightAngle = 70f, Nearness = 6f, TurnSoon = 5f;
 
     /// <summary>
     /// The guardian is near and looking the player's way, or on its way to a point near them (its steps and growls
@@ -149,7 +160,10 @@ internal sealed class Playthrough : IDisposable
         if (distance < Nearness) return true;
         if (distance < SightRange && MathX.Angle(Flat(ai.Object.Forward), Flat(to)) < SightAngle) return true;
         var heading = ai.currentTargetWaypoint;
-        return heading && distance < 2f * SightRange && Vector3.Distance(heading!.Position, at) < SightRange;
+        if (!heading) return false;
+        // About to reach its point, it turns to the next one, which may be the player's way.
+        if (distance < SightRange + 4f && Vector3.Distance(heading!.Position, ai.Object.Position) < TurnSoon) return true;
+        return distance < 2f * SightRange && Vector3.Distance(heading!.Position, at) < SightRange;
     }
 
     private VexmoorGuardianAI? guardian;
@@ -173,12 +187,16 @@ internal sealed class Playthrough : IDisposable
         }
     }
 
-    /// <summary>Waits where the player stands until the guardian is no threat, flipping the inventory to send it away.</summary>
+    /// <summary>
+    /// Waits where the player stands until the guardian is no threat, flipping the inventory to send it away; when it
+    /// comes on regardless, the player first hides where rock stands between them.
+    /// </summary>
     public void KeepClear(float maxSeconds = 60f)
     {
         for (float waited = 0f; GuardianThreatens(); waited += 0.6f)
         {
             if (waited > maxSeconds) Assert.Fail($"The guardian kept the player in sight for {maxSeconds} s at {Player.Object.Position}.");
+            if (GuardianComing() && !HiddenFromGuardian(Player.Object.Position)) Hide();
             Pilot.Press(Key.I);
             Assert.True(Manager.isInventoryOpen && Guardian!.isPaused, "the inventory is open and the guardian paused");
             Pilot.Press(Key.I);
@@ -186,25 +204,128 @@ internal sealed class Playthrough : IDisposable
         }
     }
 
-    /// <summary>Walks to a point, stopping to keep clear of the guardian whenever it threatens.</summary>
-    public void Sneak(Vector3 destination, float within = 0.4f)
+    // Closer than its sight and facing the player within a wide cone: standing still, they would be seen.
+    private bool GuardianComing()
     {
-        for (int tries = 0; ; tries++)
+        var ai = Guardian!;
+        var to = Flat(Pilot.Player.Object.Position - ai.Object.Position);
+        return to.Length() < SightRange + 2f && MathX.Angle(Flat(ai.Object.Forward), to) < 90f;
+    }
+
+    private int RockMask => LayerMask.GetMask("Default");
+
+    /// <summary>Rock stands between the guardian's eyes and a player's head at the point.</summary>
+    public bool HiddenFromGuardian(Vector3 feet)
+    {
+        var eyes = Guardian!.Object.Position + new Vector3(0f, 1.6f, 0f);
+        var head = feet + new Vector3(0f, 1.5f, 0f);
+        var ray = head - eyes;
+        return Engine.Physics.Raycast(eyes, Vector3.Normalize(ray), ray.Length(), RockMask, QueryTriggers.Ignore);
+    }
+
+    // Where a player ducks out of sight: the nearest point a few steps away, behind rock from the guardian, or else
+    // the one furthest from it.
+    private void Hide()
+    {
+        var at = Player.Object.Position;
+        var from = Guardian!.Object.Position;
+        Vector3? best = null;
+        float bestScore = float.NegativeInfinity;
+        foreach (float radius in new[] { 4f, 7f, 10f, 13f })
+            for (int i = 0; i < 16; i++)
+            {
+                float a = i * MathF.PI / 8f;
+                var p = at + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * radius;
+                var walk = Pilot.WalkDistance(p);
+                if (walk is null || walk > radius * 1.8f) continue;
+                float score = Vector3.Distance(Flat(p), Flat(from)) - walk.Value + (HiddenFromGuardian(p) ? 100f : 0f);
+                if (score > bestScore)
+                {
+                    bestScore = score;
+                    best = p;
+                }
+            }
+        if (best is { } spot) Pilot.WalkTo(spot, within: 0.5f, sprint: true, maxSeconds: 10f);
+    }
+
+    /// <summary>
+    /// The guardian walks the player's way ahead of them, out of sight range for now: following it, they would meet it
+    /// as it turns. A careful player lets it get on, and sends it elsewhere if it lingers.
+    /// </summary>
+    public bool GuardianAhead(Vector3 destination)
+    {
+        var ai = Guardian;
+        if (!ai || !ai!.Object.ActiveInHierarchy || ai.isPaused || !Pilot.HasPlayer) return false;
+        var at = Pilot.Player.Object.Position;
+        var to = Flat(ai.Object.Position - at);
+        var way = Flat(destination - at);
+        if (way.Length() < 2f || to.Length() > 2f * SightRange) return false;
+        // Beyond the destination it is no nearer than the destination itself is.
+        if (to.Length() > way.Length() + SightRange) return false;
+        return MathX.Angle(to, way) < 50f;
+    }
+
+    // Standing back until the guardian is neither close nor ahead on the way; flipped away after a while.
+    private void LetPass(Vector3 destination)
+    {
+        for (float waited = 0f; ; waited += 0.5f)
         {
             KeepClear();
-            if (Pilot.WalkTo(destination, within, until: GuardianThreatens)) return;
-            if (tries > 20) Assert.Fail($"Could not sneak to {destination}: the guardian was always in the way.");
+            if (!GuardianAhead(destination)) return;
+            if (waited > 90f) Assert.Fail($"The guardian stayed on the way to {destination} for 90 s.");
+            if (waited > 0f && waited % 20f < 0.25f)
+            {
+                Pilot.Press(Key.I);
+                Pilot.Press(Key.I);
+            }
+            Pilot.Wait(0.5f);
         }
     }
 
+    /// <summary>The guardian and the point it walks to are both further than <paramref name="clearance"/> from the place.</summary>
+    public bool GuardianAway(Vector3 place, float clearance = SightRange + 6f)
+    {
+        var ai = Guardian;
+        if (!ai || !ai!.Object.ActiveInHierarchy) return true;
+        var wp = ai.currentTargetWaypoint;
+        return Vector3.Distance(ai.Object.Position, place) > clearance && (!wp || Vector3.Distance(wp!.Position, place) > clearance);
+    }
+
+    /// <summary>
+    /// Before a stretch where the player cannot stop or hide (a ride, a crank turned): waits, out of its sight, until
+    /// the guardian and the point it walks to are both well away from <paramref name="place"/>.
+    /// </summary>
+    public void WaitUntilGuardianAway(Vector3 place, float clearance = SightRange + 6f)
+    {
+        for (float waited = 0f; ; waited += 0.5f)
+        {
+            KeepClear();
+            if (GuardianAway(place, clearance)) return;
+            if (waited > 120f) Assert.Fail($"The guardian stayed near {place} for 120 s.");
+            if (waited > 0f && waited % 15f < 0.25f)
+            {
+                Pilot.Press(Key.I);
+                Pilot.Press(Key.I);
+            }
+            Pilot.Wait(0.5f);
+        }
+    }
+
+    /// <summary>Walks to a point, stopping to keep clear of the guardian whenever it threatens or walks the same way ahead.</summary>
+    public void Sneak(Vector3 destination, float within = 0.4f) => Sneak(() => destination, $"{destination}",
+        until => Pilot.WalkTo(destination, within, until: until));
+
     /// <summary>Walks up to an object, keeping clear of the guardian on the way.</summary>
-    public void Sneak(SceneObject target, float within = 1.2f)
+    public void Sneak(SceneObject target, float within = 1.2f) => Sneak(() => target.Position, $"'{target.Name}'",
+        until => Pilot.WalkTo(target, within, until: until));
+
+    private void Sneak(Func<Vector3> destination, string what, Func<Func<bool>, bool> walk)
     {
         for (int tries = 0; ; tries++)
         {
-            KeepClear();
-            if (Pilot.WalkTo(target, within, until: GuardianThreatens)) return;
-            if (tries > 20) Assert.Fail($"Could not sneak to '{target.Name}': the guardian was always in the way.");
+            LetPass(destination());
+            if (walk(() => GuardianThreatens() || GuardianAhead(destination()))) return;
+            if (tries > 30) Assert.Fail($"Could not sneak to {what}: the guardian was always in the way.");
         }
     }
 

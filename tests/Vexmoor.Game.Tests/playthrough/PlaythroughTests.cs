@@ -21,6 +21,7 @@ public class PlaythroughTests
         beats.DrawerAndFirstKey();
         beats.FirstTunnels();
         beats.GreatCavern();
+        beats.Shrine();
     }
 
     [Fact]
@@ -43,6 +44,9 @@ public class PlaythroughTests
         Assert.True(Vector3.Distance(marker.Position, player) < 0.1f, $"revived at {player}, the checkpoint is at {marker.Position}");
         var guardianMarker = rig.Object("Patrol point lower 1").Position;
         Assert.True(Vector3.Distance(guardianMarker, guardian) < 0.3f, $"the guardian at {guardian}, its checkpoint at {guardianMarker}");
+        // Seconds later, untouched, the player still stands there: nothing of the fatal walk carries over.
+        var standing = Playthrough.Flat(run.Player.Object.Position - player).Length();
+        Assert.True(standing < 0.05f, $"the revived player slid {standing:0.00} m");
         // The revived player walks on, back towards the hollow's door.
         run.Pilot.WalkTo(new Vector3(0f, 0f, 10.5f));
     }

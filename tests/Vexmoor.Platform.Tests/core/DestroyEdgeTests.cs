@@ -56,7 +56,7 @@ public class DestroyEdgeTests
         host.LoadScene("two", s => s.CreateObject("fresh"));
         host.Step(3);
         Assert.True(spawned == null);
-        Assert.Equal(0, spawned.Updates);
+        Assert.Equal(0, spawned!.Updates);
         Assert.Null(host.Scene.Find("ghost"));
     }
 

@@ -280,7 +280,8 @@ public class ReactivationBeforeFirstFrameTests
 {
     private sealed class Counter : ScriptComponent
     {
-        public int Enabled, Disabled, Started;
+        public new int Enabled, Started;
+        public int Disabled;
         protected override void OnEnabled() => Enabled++;
         protected override void OnDisabled() => Disabled++;
         protected override void OnStart() => Started++;

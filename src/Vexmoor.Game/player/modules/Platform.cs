@@ -23,6 +23,10 @@ public sealed class Platform : ScriptComponent
 
     private RigidBody? body;
 
+    // Game time of the first physics step: the swing's phase counts from there, so a platform in a scene loaded late
+    // (after a menu, a load) still sets out from where it was placed rather than mid-swing, a part of its way off.
+    private double? swingStart;
+
     protected override void OnStart()
     {
         body = GetComponent<RigidBody>();
@@ -32,8 +36,9 @@ public sealed class Platform : ScriptComponent
     protected override void OnFixedUpdate()
     {
         if (!body) return;
-        float t = (float)Time.FixedTime;
         float dt = Time.DeltaTime;
+        swingStart ??= Time.FixedTime - dt;
+        float t = (float)(Time.FixedTime - swingStart.Value);
         float k = MathF.Sin(t * Frequency * MathF.PI);
         body!.MovePosition(body.Position + Movement * k * dt * Frequency * SwingFactor);
         body.MoveRotation(Rotations.Euler(Rotations.ToEuler(body.Rotation) + Rotation * dt));
