@@ -187,8 +187,9 @@ public static class DesktopApp
             profile.BeginFrame(frame);
             if (frame == AllocationFrom)
             {
-                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                // In this order: reading the processor time allocates.
                 cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             }
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             engine.Rendering.SetScreenSize(width, height);
