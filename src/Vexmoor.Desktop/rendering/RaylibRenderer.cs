@@ -334,6 +334,9 @@ public sealed class RaylibRenderer : IDisposable
         int w = Math.Max(1, (int)MathF.Round(world.ScreenWidth * scale)), h = Math.Max(1, (int)MathF.Round(world.ScreenHeight * scale));
         bool textureCameras = false;
         for (int i = 0; i < world.Cameras.Count; i++) textureCameras |= world.Cameras[i].TargetTexture is not null;
+        // Drawing straight to the window leaves its matrices to put back (a texture's target puts them back itself).
+        var windowProjection = Rlgl.GetMatrixProjection();
+        var windowModelView = Rlgl.GetMatrixModelview();
         for (int pass = 0; pass < (textureCameras ? 2 : 1); pass++)
         {
             bool screen = pass == 0;
@@ -351,6 +354,11 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.DisableDepthTest();
             if (!screen || w < world.ScreenWidth || h < world.ScreenHeight) Raylib.EndTextureMode();
+            else
+            {
+                Rlgl.SetMatrixProjection(windowProjection);
+                Rlgl.SetMatrixModelView(windowModelView);
+            }
         }
         // The programs hold the warm-up's values: have the first real pass set its own.
         frame.Pass++;
