@@ -19,7 +19,9 @@ namespace Vexmoor.Bench;
 /// which is exact, and the trace then gives the lines for what it catches.
 /// <code>dotnet run -c Release --project bench/Vexmoor.Bench -- --alloc-sources [--scene NAME] [--frames N|0] [--pause MS] [--top K] [--no-trace] [--without TYPE,TYPE]</code>
 /// With <c>--level K</c> it traces one warm load of the generated level in K tiles instead (all threads, no pause:
-/// a load's big arrays are sampled well enough).
+/// a load's big arrays are sampled well enough). With <c>--trace-file PATH</c> it only summarises a trace written
+/// by another process, all of it after <c>--skip-seconds S</c> (the desktop run with the variables <see cref="Trace"/>
+/// sets for its child, its loading skipped).
 /// </summary>
 public static class AllocationSources
 {
@@ -31,6 +33,12 @@ public static class AllocationSources
     {
         if (args.Contains(ChildFlag)) return RunTraced(RunnerArgs.Parse(args));
         var o = RunnerArgs.Parse(args);
+        if (o.Text("--trace-file", "") is { Length: > 0 } file)
+        {
+            skipSeconds = o.Int("--skip-seconds", 0);
+            Summarise(file, o.Int("--top", 12), Span.Whole);
+            return 0;
+        }
         if (o.Int("--level", 0) > 0) return Trace(args, o);
         Attribute(o);
         return o.Flag("--no-trace") ? 0 : Trace(args, o);
@@ -89,7 +97,7 @@ public static class AllocationSources
         }
         try
         {
-            Summarise(trace, o.Int("--top", 12), load: o.Int("--level", 0) > 0);
+            Summarise(trace, o.Int("--top", 12), o.Int("--level", 0) > 0 ? Span.Load : Span.Frames);
         }
         finally
         {
@@ -151,7 +159,13 @@ public static class AllocationSources
         return host;
     }
 
-    private static void Summarise(string trace, int top, bool load)
+    // What of a trace counts: the marked frames on their thread, the marked load on every thread, or all of it
+    // (after its first seconds: a run's loading left out).
+    private enum Span { Frames, Load, Whole }
+
+    private static int skipSeconds;
+
+    private static void Summarise(string trace, int top, Span span)
     {
         string etlx = TraceLog.CreateFromEventPipeDataFile(trace);
         try
@@ -161,7 +175,7 @@ public static class AllocationSources
             symbols.SecurityCheck = _ => true;
             foreach (var module in log.ModuleFiles)
                 if (module.Name.StartsWith("Vexmoor", StringComparison.Ordinal)) log.CodeAddresses.LookupSymbolsForModule(symbols, module);
-            Report(log, symbols, top, load);
+            Report(log, symbols, top, span);
         }
         finally
         {
@@ -169,8 +183,9 @@ public static class AllocationSources
         }
     }
 
-    private static void Report(TraceLog log, SymbolReader symbols, int top, bool load)
+    private static void Report(TraceLog log, SymbolReader symbols, int top, Span span)
     {
+        bool load = span != Span.Frames;
         var typeNames = new Dictionary<ulong, string>();
         var sites = new Dictionary<string, Site>();
         long total = 0;
@@ -190,18 +205,34 @@ public static class AllocationSources
                 for (int i = 0; i < bulk.Count; i++) typeNames[bulk.Values(i).TypeID] = bulk.Values(i).TypeName;
                 continue;
             }
-            if (ev is not GCSampledObjectAllocationTraceData alloc || !inFrame || (!load && ev.ThreadID != frameThread)) continue;
+            // A whole run is read by the runtime's allocation ticks (one each ~100 KB, whatever the type: fair to
+            // frequent small objects over a long run); marked spans by the sampled objects.
+            long bytes, objects;
+            string type;
+            if (span == Span.Whole && ev is GCAllocationTickTraceData tick)
+            {
+                (bytes, objects, type) = (tick.AllocationAmount64, 0, tick.TypeName);
+            }
+            else if (span != Span.Whole && ev is GCSampledObjectAllocationTraceData alloc)
+            {
+                (bytes, objects) = (alloc.TotalSizeForTypeSample, alloc.ObjectCountForTypeSample);
+                type = typeNames.TryGetValue((ulong)alloc.TypeID, out var t) ? t : $"type 0x{alloc.TypeID:x}";
+            }
+            else continue;
+            if (span != Span.Whole && (!inFrame || (!load && ev.ThreadID != frameThread))) continue;
+            if (span == Span.Whole && ev.TimeStampRelativeMSec < skipSeconds * 1000.0) continue;
             var (where, chain, frame) = Where(ev.CallStack(), log, symbols);
             if (!frame && !load) continue;
-            total += alloc.TotalSizeForTypeSample;
-            string type = typeNames.TryGetValue((ulong)alloc.TypeID, out var t) ? t : $"type 0x{alloc.TypeID:x}";
+            total += bytes;
             string key = where + " | " + type;
             if (!sites.TryGetValue(key, out var site)) sites[key] = site = new Site(where, type, chain);
-            site.Bytes += alloc.TotalSizeForTypeSample;
-            site.Objects += alloc.ObjectCountForTypeSample;
+            site.Bytes += bytes;
+            site.Objects += objects;
         }
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(load
+        Console.WriteLine(span == Span.Whole
+            ? string.Format(c, "traced in the whole run: {0} bytes; the top sources:", total)
+            : load
             ? string.Format(c, "traced inside the load: {0} bytes; the top sources:", total)
             : string.Format(c, "traced inside {0} frames: {1} bytes ({2:0.0} per frame); the top sources:", frames, total, total / (double)Math.Max(1, frames)));
         foreach (var s in sites.Values.OrderByDescending(s => s.Bytes).Take(top))

@@ -70,6 +70,9 @@ public static class SceneFrameRunner
     {
         WarmUp(name, frames, warmup);
         var host = BenchScenes.Open(name);
+        // The host keeps every log line for its tests: room made now, so a scene that logs as it plays (the course's
+        // footsteps) is not charged with the growth of the host's capture.
+        host.Engine.Logger.StartCapture(room: 16384);
         host.Step(warmup, Dt);
         WaitForQuietCompiler();
         GC.Collect();

@@ -10,6 +10,12 @@ public partial class VexmoorGuardianAI
     private const string PlayerTag = "Player";
 
     private readonly List<SceneObject> sortScratch = new();
+    // The search's order, made once: a lambda over the last seen position would be made at every lost chase.
+    private System.Numerics.Vector3 sortOrigin;
+    private Comparison<SceneObject>? byDistanceToOrigin;
+
+    private int ByDistanceToOrigin(SceneObject a, SceneObject b) =>
+        System.Numerics.Vector3.DistanceSquared(a.Position, sortOrigin).CompareTo(System.Numerics.Vector3.DistanceSquared(b.Position, sortOrigin));
 
     /// <summary>The player as the sensors see it now: the front sensor's first "Player", else the rear's; none if neither.</summary>
     public SceneObject? CheckSensor()
@@ -44,14 +50,26 @@ public partial class VexmoorGuardianAI
         if (currentTargetWaypoint) SetDestination(currentTargetWaypoint!.Position);
     }
 
+    /// <summary>
+    /// A noise calls the guardian to a point: patrolling or idling, it makes the point its waypoint, walks there and
+    /// idles before patrolling on. Chasing, searching, attacking or paused, it does not answer.
+    /// </summary>
+    public void CallTo(SceneObject point)
+    {
+        if (!point || isPaused || currentState is not (AIState.Patrol or AIState.Idle)) return;
+        currentTargetWaypoint = point;
+        currentState = AIState.Patrol;
+        SetDestination(point.Position);
+    }
+
     /// <summary>The search after a lost chase: the five active points nearest to where the player was last seen, nearest first.</summary>
     public void PrepareSmartPatrol()
     {
         sortScratch.Clear();
         foreach (var p in patrolPoints)
             if (p) sortScratch.Add(p);
-        var seenAt = lastPlayerPosition;
-        sortScratch.Sort((a, b) => System.Numerics.Vector3.DistanceSquared(a.Position, seenAt).CompareTo(System.Numerics.Vector3.DistanceSquared(b.Position, seenAt)));
+        sortOrigin = lastPlayerPosition;
+        sortScratch.Sort(byDistanceToOrigin ??= ByDistanceToOrigin);
 
         smartPatrolPoints.Clear();
         for (int i = 0; i < sortScratch.Count && i < SmartPatrolSize; i++) smartPatrolPoints.Add(sortScratch[i]);

@@ -94,6 +94,9 @@ public partial class VexmoorGuardianAI : ScriptComponent
         else Log.Warning("No lower cave patrol points assigned.");
 
         availablePatrolPoints = new List<SceneObject>(patrolPoints);
+        // The search's lists sized now for either cave, not at the first lost chase.
+        sortScratch.EnsureCapacity(Math.Max(lowerCavePatrolPoints?.Length ?? 0, upperCavePatrolPoints?.Length ?? 0));
+        smartPatrolPoints.EnsureCapacity(SmartPatrolSize);
         currentState = AIState.Patrol;
         SetNextPatrolPoint();
     }

@@ -33,6 +33,9 @@ public class Captions : ScriptComponent
     private readonly List<Active> active = new();
     private readonly List<ShownCaption> shown = new();
     private readonly List<TextLabel> lines = new();
+    // Texts by term and side, made once per language: a caption turns with the listener every few frames.
+    private readonly Dictionary<(string Term, CaptionDirection Direction), string> composed = new();
+    private static readonly string[] FormatKeys = Enum.GetValues<CaptionDirection>().Select(d => "Caption_Format_" + d).ToArray();
     private Action<AudioSource, SoundClip>? onSound;
     private Action? onLanguage;
     private GameSettings? settings;
@@ -101,7 +104,7 @@ public class Captions : ScriptComponent
         bool spatial = source.SpatialBlend > 0f;
         if (spatial && Distance(position) > Range(rule, source)) return;
 
-        var existing = active.Find(a => a.Rule == rule && a.Source == source);
+        var existing = Find(rule, source);
         if (existing is null)
         {
             existing = new Active(rule, source);
@@ -112,6 +115,14 @@ public class Captions : ScriptComponent
         existing.Spatial = spatial;
         existing.LastHeard = Time.UnscaledTime;
         Show();
+    }
+
+    // A loop: a lambda over the rule and the source would be made on every sound heard.
+    private Active? Find(CaptionRule rule, AudioSource source)
+    {
+        for (int i = 0; i < active.Count; i++)
+            if (active[i].Rule == rule && active[i].Source == source) return active[i];
+        return null;
     }
 
     private CaptionRule? RuleFor(string clipName)
@@ -164,14 +175,16 @@ public class Captions : ScriptComponent
 
     private string Compose(string term, CaptionDirection direction)
     {
+        if (composed.TryGetValue((term, direction), out var known)) return known;
         var localizer = Engine.Localizer;
         var text = localizer.Translate(term) ?? term;
-        var format = localizer.Translate("Caption_Format_" + direction);
-        return format is null ? text : format.Replace("{0}", text, StringComparison.Ordinal);
+        var format = localizer.Translate(FormatKeys[(int)direction]);
+        return composed[(term, direction)] = format is null ? text : format.Replace("{0}", text, StringComparison.Ordinal);
     }
 
     private void Retranslate()
     {
+        composed.Clear();
         foreach (var a in active) a.Text = null;
         Show();
     }

@@ -79,8 +79,15 @@ public class PanelAlphaManager : ScriptComponent, IInteractable
         group!.Object.SetActive(true);
         group.Alpha = 0f;
         // Stopping during the fade-in does not cancel it: its end still starts a pulse, which the next stop kills.
-        Fade(group, 1f, chaseFadeInDuration).OnComplete(() =>
-            chaseTween = Fade(group, chaseBlinkMinAlpha, chaseBlinkDuration * 0.5f).SetLoops(-1, LoopType.Yoyo));
+        Fade(group, 1f, chaseFadeInDuration).OnComplete(startChasePulse ??= StartChasePulse);
+    }
+
+    // Made once: a lambda here would be made at every chase.
+    private Action? startChasePulse;
+
+    private void StartChasePulse()
+    {
+        if (chaseCanvasGroup) chaseTween = Fade(chaseCanvasGroup!, chaseBlinkMinAlpha, chaseBlinkDuration * 0.5f).SetLoops(-1, LoopType.Yoyo);
     }
 
     public void StopEnemyChaseEffect()

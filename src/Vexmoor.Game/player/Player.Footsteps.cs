@@ -98,6 +98,23 @@ public partial class Player
         return true;
     }
 
+    // Footsteps, jumps, landings and the ladder's steps overlap a few at a time.
+    private const int MovementSoundsAtOnce = 6;
+
+    // Their objects, room for them under the player and their names made as the player starts, not mid-walk.
+    private void PrepareMovementSounds()
+    {
+        Engine.OneShots.Reserve(MovementSoundsAtOnce, Footstep.is3D ? Object : null);
+        if (Footstep.footstepAsset is not { } asset) return;
+        foreach (var data in asset.footsteps)
+        {
+            if (data is null) continue;
+            foreach (var clip in data.footstepClips) Audio.Prepare(clip);
+            foreach (var clip in data.jumpingClips) Audio.Prepare(clip);
+            foreach (var clip in data.landingClips) Audio.Prepare(clip);
+        }
+    }
+
     private void PlayMovementSound(SoundClip? clip, float volume, float pitch)
     {
         var settings = Footstep;

@@ -210,6 +210,7 @@ public partial class Player : ScriptComponent, ICapsuleHitReceiver
         TargetLookAngles = LookAngles = new Vector2(yaw, pitch);
 
         if (Footstep.footstepAsset is { } asset) FootstepTimer = asset.WalkTimer;
+        PrepareMovementSounds();
 
         var all = Modules;
         dispatch.Clear();

@@ -79,6 +79,8 @@ public class GearPuzzleController : ScriptComponent, IInteractable
         {
             var agent = enemyAI!.Object.GetComponent<NavAgent>();
             if (agent) agent!.SetDestination(enemyPatrolPoint!.Position);
+            // The destination alone lasts a frame: a patrolling guardian heads for its own waypoint in every frame.
+            enemyAI.CallTo(enemyPatrolPoint!);
             enemyNotified = true;
         }
 

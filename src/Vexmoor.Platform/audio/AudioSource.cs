@@ -134,6 +134,22 @@ public sealed class AudioSource : Component, IVolumeTarget
         oneShots.Clear();
     }
 
+    /// <summary>Silent, with every setting as a new source has it but <see cref="PlayOnStart"/> off: a pooled source before its next use.</summary>
+    internal void ResetForReuse()
+    {
+        Stop();
+        clip = null;
+        volume = 1f;
+        pitch = 1f;
+        loop = false;
+        PlayOnStart = false;
+        SpatialBlend = 0f;
+        RollOff = AudioRollOff.Logarithmic;
+        MinDistance = 1f;
+        MaxDistance = 500f;
+        OutputGroup = default;
+    }
+
     protected override void OnEnabled()
     {
         if (PlayOnStart && clip is not null) Play();

@@ -8,11 +8,13 @@ namespace Vexmoor.Platform;
 public sealed class AudioSystem
 {
     private readonly List<AudioListener> listeners = new();
-    private readonly List<AudioSource> sounding = new();
+    private readonly List<AudioSource> sounding;
 
     public AudioSystem(ContentPaths content, int bufferFrames = AudioMixer.DefaultBufferFrames)
     {
         Mixer = new AudioMixer(bufferFrames);
+        // A sounding source holds a voice at least: never more of them than voices.
+        sounding = new List<AudioSource>(Mixer.MaxVoices);
         Sounds = new SoundLibrary(content);
     }
 

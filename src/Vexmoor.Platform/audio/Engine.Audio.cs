@@ -3,9 +3,13 @@ namespace Vexmoor.Platform;
 public sealed partial class Engine
 {
     private AudioSystem? audio;
+    private OneShotPool? oneShots;
 
     /// <summary>The mixer, sink, sound library and listener; created on first use.</summary>
     public AudioSystem Audio => audio ??= new AudioSystem(Content);
+
+    /// <summary>Objects for one-off sounds, used again instead of made anew.</summary>
+    public OneShotPool OneShots => oneShots ??= new OneShotPool(this);
 
     // Scene files name clips as {"asset": "sounds/door_slam.sound.json"}; the library makes them, once.
     partial void RegisterAudioAssets(AssetStore store)

@@ -8,7 +8,8 @@ public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? current;
 
-    private readonly List<PendingDestroy> pendingDestroys = new();
+    // Room for the delayed destroys of a busy scene (one-shot sounds, effects) without growing in play.
+    private readonly List<PendingDestroy> pendingDestroys = new(64);
     private Scene activeScene;
     private bool inFrame;
     private double fixedAccumulator;
@@ -213,6 +214,18 @@ public sealed partial class Engine : IDisposable
         if (!inFrame && delay <= 0f) CarryOutDestroys();
     }
 
+    /// <summary>
+    /// At the time a destroy after <paramref name="delay"/> would take the object, takes it out of play the same way
+    /// (disabled hooks, out of its scene and every search, reading as destroyed) but whole, without destroyed hooks,
+    /// and hands it to <paramref name="pool"/> to be used again. An object the pool no longer accepts then is destroyed.
+    /// </summary>
+    internal void Retire(SceneObject obj, float delay, IObjectPool pool)
+    {
+        if (obj.IsDestroyed) return;
+        pendingDestroys.Add(new PendingDestroy(obj, null, Time.TimeAsDouble + Math.Max(0f, delay), pool));
+        if (!inFrame && delay <= 0f) CarryOutDestroys();
+    }
+
     private void CarryOutDestroys()
     {
         if (pendingDestroys.Count == 0) return;
@@ -223,13 +236,29 @@ public sealed partial class Engine : IDisposable
             var p = pendingDestroys[i];
             if (p.Due > now) continue;
             pendingDestroys[i] = default;
-            if (p.Object is not null) Lifecycle.DestroyObjectNow(p.Object);
+            if (p.Pool is not null && !p.Object!.IsDestroyed && !p.Object.IsBeingDestroyed && !DestroyPendingFor(p.Object) && p.Pool.Accepts(p.Object))
+            {
+                if (Lifecycle.RetireObjectNow(p.Object)) p.Pool.Retired(p.Object);
+            }
+            else if (p.Object is not null) Lifecycle.DestroyObjectNow(p.Object);
             else if (p.Component is not null) Lifecycle.DestroyComponentNow(p.Component);
         }
         pendingDestroys.RemoveAll(static p => p.Object is null && p.Component is null);
     }
 
-    private readonly record struct PendingDestroy(SceneObject? Object, Component? Component, double Due);
+    // A destroy asked for besides the pool's return: the object must not come back to a later use that it would then
+    // take with it; it goes now, at the earlier of the two times, as it would have without the pool.
+    private bool DestroyPendingFor(SceneObject obj)
+    {
+        for (int i = 0; i < pendingDestroys.Count; i++)
+        {
+            var p = pendingDestroys[i];
+            if (p.Pool is null && (ReferenceEquals(p.Object, obj) || (p.Component is not null && ReferenceEquals(p.Component.Object, obj)))) return true;
+        }
+        return false;
+    }
+
+    private readonly record struct PendingDestroy(SceneObject? Object, Component? Component, double Due, IObjectPool? Pool = null);
 
     /// <summary>Moves a root object (and its subtree) to the persistent scene so loads leave it alone.</summary>
     public void KeepAcrossSceneLoads(SceneObject root)

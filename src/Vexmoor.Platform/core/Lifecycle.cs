@@ -171,6 +171,53 @@ internal sealed class Lifecycle
         obj.IsDestroyed = true;
     }
 
+    /// <summary>
+    /// Takes a subtree out of play for a pool: disabled hooks for what was running, routines stopped, out of the
+    /// frame lists, the searches and its scene, every part reading as destroyed. No destroyed hooks run, so it can
+    /// come back through <see cref="Revive"/>. False, with nothing done, for an object destroyed or on its way.
+    /// </summary>
+    public bool RetireObjectNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.Destroying) return false;
+        if (obj.ActiveInHierarchy && obj.Scene is not null) Deactivated(obj);
+        RetireSubtree(obj);
+        obj.DetachFromParentForDestroy();
+        obj.SetSceneRecursive(null);
+        return true;
+    }
+
+    private void RetireSubtree(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            RemoveFromFrameLists(c);
+            c.StopAllRoutines();
+            if (c.Tracked)
+            {
+                c.Tracked = false;
+                Live.Remove(c);
+            }
+            c.IsDestroyed = true;
+        }
+        var kids = obj.Children;
+        for (int i = 0; i < kids.Count; i++) RetireSubtree(kids[i]);
+        obj.IsDestroyed = true;
+    }
+
+    /// <summary>A retired subtree live again, still dormant: adding it to a scene wakes it (enabled hooks, not created or start).</summary>
+    public static void Revive(SceneObject obj)
+    {
+        obj.IsDestroyed = false;
+        obj.IsBeingDestroyed = false;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = false;
+        var kids = obj.Children;
+        for (int i = 0; i < kids.Count; i++) Revive(kids[i]);
+    }
+
     public void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed || c.Destroying) return;

@@ -148,6 +148,9 @@ public sealed partial class SceneObject
         parent = null;
     }
 
+    // Room for this many more children, so adding them later grows nothing.
+    internal void EnsureChildRoom(int extra) => children.EnsureCapacity(children.Count + extra);
+
     public int SiblingIndex => parent is null ? Scene?.RootIndexOf(this) ?? 0 : parent.children.IndexOf(this);
 
     /// <summary>A descendant by name, or by a path of names separated by '/'.</summary>

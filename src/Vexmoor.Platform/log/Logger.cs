@@ -29,10 +29,14 @@ public sealed class Logger : IDisposable
 
     public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
 
-    /// <summary>Keep every line in memory so tests can read what was logged.</summary>
-    public Logger StartCapture()
+    /// <summary>
+    /// Keep every line in memory so tests can read what was logged; with room for <paramref name="room"/> lines
+    /// ahead, for a measured run whose own lines should not grow the capture in its frames.
+    /// </summary>
+    public Logger StartCapture(int room = 0)
     {
         captured ??= new List<LogLine>();
+        if (captured.Capacity < room) captured.Capacity = room;
         return this;
     }
 

@@ -30,8 +30,9 @@ public sealed class NavAgent : Component
     public bool updatePosition = true;
     public bool updateRotation = true;
 
-    private readonly List<Vector3> corners = new();
-    private readonly List<int> cornerCells = new();
+    // Room for the corners of a long way through a cave, so following the player seldom grows them.
+    private readonly List<Vector3> corners = new(64);
+    private readonly List<int> cornerCells = new(64);
     private int cornerIndex;
     private NavSurface? surface;
     private NavLocation location = NavLocation.None;
@@ -103,6 +104,9 @@ public sealed class NavAgent : Component
 
     /// <summary>Finds a path to <paramref name="target"/> (or the reachable point nearest to it) and starts following it.</summary>
     /// <returns>False when the agent is not on a surface.</returns>
+    // How far a goal may move from the last one and still keep the path planned for it.
+    private const float KeepPathWithin = 2f;
+
     public bool SetDestination(Vector3 target)
     {
         if (!EnsurePlaced())
@@ -120,9 +124,11 @@ public sealed class NavAgent : Component
 
         if (hasPath && cornerIndex < corners.Count && corners.Count >= 2)
         {
-            // The goal moved a little (a chase): keep the path while its last leg still sees the new goal.
+            // The goal moved a little (a chase): keep the path while its last leg still sees the new goal. A goal set
+            // elsewhere is planned afresh: kept, the old way's corners would be walked first, maybe away from it.
             int last = corners.Count - 1;
-            if (cornerCells[last] == goal.Cell || (last - 1 >= cornerIndex && s.Visible(cornerCells[last - 1], corners[last - 1], goal.Cell, goal.Position)))
+            bool nearby = Vector3.DistanceSquared(goal.Position, corners[last]) <= KeepPathWithin * KeepPathWithin;
+            if (nearby && (cornerCells[last] == goal.Cell || (last - 1 >= cornerIndex && s.Visible(cornerCells[last - 1], corners[last - 1], goal.Cell, goal.Position))))
             {
                 corners[last] = goal.Position;
                 cornerCells[last] = goal.Cell;

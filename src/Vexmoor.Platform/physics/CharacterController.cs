@@ -33,8 +33,10 @@ public sealed class CharacterController : Collider
     private float r, halfCylinder, skin, cosSlope;
     private int mask;
     private CapsuleShape? capsuleShape;
-    private readonly List<CapsuleHit> hits = new();
-    private CapsuleHit[] dispatchBuffer = new CapsuleHit[8];
+    // Room for every hit a move can make (two attempts of three passes), so no move grows them.
+    private const int MostHits = 2 * 3 * SlideIterations;
+    private readonly List<CapsuleHit> hits = new(MostHits);
+    private CapsuleHit[] dispatchBuffer = new CapsuleHit[MostHits];
     private bool dispatching;
     private readonly List<ShapeCaster.Contact> contacts = new();
     private readonly Func<Collider, bool> blocks;

@@ -297,6 +297,7 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncBodies(step);
         SyncControllers();
 
+        SizeIslandStack();
         int n = Math.Max(1, (int)MathF.Ceiling(step / MaxSolverStep - 1e-4f));
         float sub = step / n;
         for (int i = 0; i < n; i++)
@@ -307,6 +308,25 @@ public sealed partial class PhysicsWorld : IDisposable
 
         WriteBackBodies();
         UpdateTriggers();
+    }
+
+    // The physics library gathers the islands falling asleep in a step on a stack of its own, grown as needed:
+    // when many fall asleep together in play (a few hundred colliders' islands at once) it grows in that frame.
+    // Sized here to every island there is and more, after registrations rather than in play. Skipped if the library
+    // changes.
+    private static readonly System.Reflection.FieldInfo? IslandStackField =
+        typeof(World).GetField("inactivateIslands", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    private Stack<(Island, bool)>? islandStack;
+    private int islandRoom;
+
+    private void SizeIslandStack()
+    {
+        int islands = world.Islands.Count;
+        if (islands <= islandRoom) return;
+        islandStack ??= IslandStackField?.GetValue(world) as Stack<(Island, bool)>;
+        // A quarter more: the bodies that join in play (a player waking, a crate falling) fit without growing it.
+        islandRoom = islandStack?.EnsureCapacity(islands + islands / 4 + 16) ?? int.MaxValue;
     }
 
     /// <summary>Static colliders follow their objects; changed scale or source data rebuilds them.</summary>

@@ -17,8 +17,9 @@ internal sealed class ShapeCaster
     private const float Reach = 1e-3f;
 
     private readonly DynamicTree tree;
-    private readonly List<Collider> candidates = new();
-    private readonly List<(int Id, Vector3 Normal, float Depth)> triangleContacts = new();
+    // Room ahead for the colliders and contacts around a query in a busy spot, so play seldom grows them.
+    private readonly List<Collider> candidates = new(64);
+    private readonly List<(int Id, Vector3 Normal, float Depth)> triangleContacts = new(64);
     private int[] stack = new int[64];
     private int stamp;
 

@@ -8,12 +8,14 @@ namespace Vexmoor.Platform;
 /// </summary>
 public sealed class Routine
 {
-    private readonly List<IEnumerator> stack = new(2);
+    // The body, and the enumerators it runs inline above it (made only for a routine that nests one).
+    private IEnumerator? body;
+    private List<IEnumerator>? nested;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Add(body);
+        this.body = body;
     }
 
     public Component Owner { get; }
@@ -29,7 +31,8 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        stack.Clear();
+        body = null;
+        nested?.Clear();
         Waiting = null;
         Owner.Routines?.Remove(this);
     }
@@ -49,9 +52,9 @@ public sealed class Routine
     {
         LastStepFrame = engine.Time.FrameCount;
         Waiting = null;
-        while (IsRunning && stack.Count > 0)
+        while (IsRunning && body is not null)
         {
-            var top = stack[^1];
+            var top = nested is { Count: > 0 } ? nested[^1] : body;
             bool more;
             try
             {
@@ -66,13 +69,14 @@ public sealed class Routine
             if (!IsRunning) return false; // stopped from inside
             if (!more)
             {
-                stack.RemoveAt(stack.Count - 1);
+                if (nested is { Count: > 0 }) nested.RemoveAt(nested.Count - 1);
+                else body = null;
                 continue; // the enclosing enumerator resumes at once
             }
             switch (top.Current)
             {
-                case IEnumerator nested:
-                    stack.Add(nested);
+                case IEnumerator inner:
+                    (nested ??= new List<IEnumerator>(2)).Add(inner);
                     continue;
                 case WaitSeconds w:
                     ResumeAt = engine.Time.TimeAsDouble + w.Seconds;

@@ -164,11 +164,9 @@ public abstract class Tween
         Register(new VectorTween(get, set, to, duration));
 
     /// <summary>An alpha (anything with an <see cref="IAlphaTarget.Alpha"/>) towards <paramref name="to"/>.</summary>
-    public static Tween Alpha(IAlphaTarget target, float to, float duration) =>
-        Register(new FloatTween(() => target.Alpha, a => target.Alpha = a, to, duration, target as Component));
+    public static Tween Alpha(IAlphaTarget target, float to, float duration) => Register(new AlphaTween(target, to, duration));
 
-    public static Tween Volume(IVolumeTarget target, float to, float duration) =>
-        Register(new FloatTween(() => target.Volume, v => target.Volume = v, to, duration, target as Component));
+    public static Tween Volume(IVolumeTarget target, float to, float duration) => Register(new VolumeTween(target, to, duration));
 
     public static Tween Position(SceneObject obj, Vector3 to, float duration) =>
         Register(new PositionTween(obj, to, duration, local: false));

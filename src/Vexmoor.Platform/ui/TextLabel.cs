@@ -17,7 +17,44 @@ public sealed class TextLabel : Graphic
     private ITextMeasurer? laidMeasurer;
     private FacedMeasurer? faced;
 
-    public string Text { get; set; } = "";
+    private string text = "";
+    // Characters given by SetText, ahead of the string: it is made when the text is read (laid out, drawn).
+    private char[]? chars;
+    private int charCount;
+    private bool charsAhead;
+
+    public string Text
+    {
+        get
+        {
+            if (charsAhead)
+            {
+                text = new string(chars!, 0, charCount);
+                charsAhead = false;
+            }
+            return text;
+        }
+        set
+        {
+            text = value ?? "";
+            charsAhead = false;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters (formatted into a buffer of the caller's, say). An unchanged text changes
+    /// nothing; a new one is copied into the label and becomes a string only when read: a status line rewritten every
+    /// few frames makes no garbage where nothing draws it, and one string per change where something does.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(charsAhead ? chars.AsSpan(0, charCount) : text.AsSpan())) return;
+        // Twice the room the text needs: a line that grows a little later (a word added) still fits.
+        if (chars is null || chars.Length < value.Length) chars = new char[Math.Max(64, Math.Max(value.Length * 2, chars?.Length * 2 ?? 0))];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        charsAhead = true;
+    }
 
     /// <summary>In canvas units.</summary>
     public float FontSize { get; set; } = 24f;

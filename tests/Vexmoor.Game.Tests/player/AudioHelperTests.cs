@@ -43,6 +43,37 @@ public class AudioHelperTests
     }
 
     [Fact]
+    public void StepAfterStepTheSoundsObjectsAreUsedAgainAndMakeNoGarbage()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.MakeCurrent();
+        var walker = host.Scene.CreateObject("Walker");
+        var clips = new[] { PlayerFootstepTests.Clip("step_a", 0.3f), PlayerFootstepTests.Clip("step_b", 0.3f) };
+        foreach (var clip in clips) Audio.Prepare(clip);
+        host.Engine.OneShots.Reserve(4, walker);
+        var heard = new List<AudioSource>();
+        void Walk(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (i % 15 == 0) heard.Add(Audio.Play3D(clips[i / 15 % 2], walker, 0.5f, 1f, 10f)!);
+                host.Step(1, 1f / 60f);
+            }
+        }
+        Walk(120);
+        // The four reserved, in turn: none made beside them.
+        Assert.Equal(4, heard.Distinct().Count());
+        Assert.True(walker.ChildCount <= 2);
+
+        heard.Clear();
+        heard.Capacity = 64;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("AudioClip: step_b", heard[^1].Object.Name);
+    }
+
+    [Fact]
     public void NoClipCreatesNothing()
     {
         using var host = new HeadlessHost();

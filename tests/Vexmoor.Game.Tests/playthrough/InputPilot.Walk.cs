@@ -43,12 +43,22 @@ internal sealed partial class InputPilot
     /// <summary>How far the player would walk to a point on the walkable ground; none when it cannot be reached.</summary>
     public float? WalkDistance(Vector3 destination, float within = 0.4f)
     {
+        var way = WayTo(destination, within);
+        if (way is null) return null;
+        float length = 0f;
+        for (int i = 1; i < way.Count; i++) length += Vector3.Distance(way[i - 1], way[i]);
+        return length;
+    }
+
+    /// <summary>The corners of the way to a point from the player's feet (the feet first); none when it cannot be reached.</summary>
+    public IReadOnlyList<Vector3>? WayTo(Vector3 destination, float within = 0.4f)
+    {
         var status = PlayerSurface().FindPath(Feet, destination, corners);
         if (status == NavPathStatus.Invalid || corners.Count == 0) return null;
         if (status == NavPathStatus.Partial && Vector3.Distance(corners[^1], destination) > within) return null;
-        float length = Vector3.Distance(Feet, corners[0]);
-        for (int i = 1; i < corners.Count; i++) length += Vector3.Distance(corners[i - 1], corners[i]);
-        return length;
+        var way = new List<Vector3>(corners.Count + 1) { Feet };
+        way.AddRange(corners);
+        return way;
     }
 
     /// <summary>
@@ -151,24 +161,26 @@ internal sealed partial class InputPilot
     /// in to <paramref name="boardEnd"/>, walks straight onto its middle while it slows to turn, stands while it
     /// carries them until it comes in to <paramref name="alightEnd"/>, then walks straight off to
     /// <paramref name="leaveTo"/> before it sets back. A swing on which <paramref name="boardWhen"/> says no is let go
-    /// by. It is left out of the walkable ground (it moves), so these
+    /// by, doing <paramref name="meanwhile"/>. It is left out of the walkable ground (it moves), so these
     /// steps are walked without a plan.
     /// </summary>
-    public void Ride(SceneObject platform, Vector3 boardEnd, Vector3 alightEnd, Vector3 leaveTo, Func<bool>? boardWhen = null, float maxSeconds = 30f)
+    public void Ride(SceneObject platform, Vector3 boardEnd, Vector3 alightEnd, Vector3 leaveTo, Func<bool>? boardWhen = null,
+        Action? meanwhile = null, float maxSeconds = 30f)
     {
         for (int swings = 0; ; swings++)
         {
             WaitForArrival(platform, boardEnd, 0.9f, maxSeconds);
             if (boardWhen is null || boardWhen()) break;
             if (swings > 12) Fail($"Did not board '{platform.Name}' in {swings} swings: the moment never came.");
+            meanwhile?.Invoke();
             WaitForArrival(platform, boardEnd, float.PositiveInfinity, maxSeconds, leaving: true);
         }
         WalkStraight(() => platform.Position, 0.35f, "onto " + platform.Name);
-        // Off the end it has just left, then carried to the other.
+        // Off the end it has just left, then carried to the other, facing the way off.
         WaitForArrival(platform, boardEnd, float.PositiveInfinity, maxSeconds, keepOn: true, leaving: true);
         try
         {
-            WaitForArrival(platform, alightEnd, 0.6f, maxSeconds, keepOn: true);
+            WaitForArrival(platform, alightEnd, 0.6f, maxSeconds, keepOn: true, face: leaveTo);
         }
         finally
         {
@@ -181,7 +193,7 @@ internal sealed partial class InputPilot
 
     // Until the platform is within reach of the end (or, leaving, has left it 1.5 m behind); riding it, the player
     // keeps to its middle.
-    private void WaitForArrival(SceneObject platform, Vector3 end, float within, float maxSeconds, bool keepOn = false, bool leaving = false)
+    private void WaitForArrival(SceneObject platform, Vector3 end, float within, float maxSeconds, bool keepOn = false, bool leaving = false, Vector3? face = null)
     {
         for (int f = 0, n = FramesIn(maxSeconds); f < n; f++)
         {
@@ -191,6 +203,14 @@ internal sealed partial class InputPilot
             {
                 var off = PilotPath.Flat(platform.Position - Feet);
                 if (off.Length() > 0.9f) Fail($"Slid off '{platform.Name}': {off.Length():0.00} m from its middle at {F(Feet)}.");
+                if (face is { } point)
+                {
+                    // Standing still, carried, turned already towards where the player will step off.
+                    var way = PilotPath.Flat(point - Feet);
+                    Steer(new Vector2(MathF.Atan2(way.X, way.Y) * MathX.Rad2Deg, 0f));
+                    Frame();
+                    continue;
+                }
                 float yaw = MathF.Atan2(off.X, off.Y) * MathX.Rad2Deg;
                 if (off.Length() > 0.3f) Steer(new Vector2(yaw, 0f));
                 Set(Key.W, off.Length() > 0.3f && MathF.Abs(MathX.DeltaAngle(View.X, yaw)) < WalkCone);

@@ -116,10 +116,11 @@ internal sealed partial class LevelBeats
         var ledgeShard = Rig.Object("Crystal shard on the ledge").FindChild("Crystal Shard")!;
         // The ledge slopes up from the ladder's top towards the shard.
         run.Sneak(ladder);
+        // Up there the player is in plain view of the cavern: up, the shard, and down only while the guardian is off.
+        run.WaitForQuiet(new[] { ladder.Position, ledgeShard.Position }, 16f);
         Pilot.Climb(ladder, new Vector3(ledgeShard.Position.X + 0.8f, ledgeShard.Position.Y - 0.1f, ledgeShard.Position.Z + 0.8f));
         Pilot.Use(ledgeShard);
         Pilot.WaitUntil(() => inventory.HasItem(shard), 1f, "the ledge's shard in the inventory");
-        run.KeepClear();
         Pilot.ClimbDown(ladder, ladder.Position - ladder.Forward * 1.2f);
 
         // The east gallery's shard, across the chasm on the moving platform and back.
@@ -128,16 +129,17 @@ internal sealed partial class LevelBeats
         var end = Rig.Object("Platform end (east gallery)").Position;
         var cavernSide = start - new Vector3(1.8f, 0f, 0f);
         var gallerySide = end + new Vector3(2f, 0f, 0f);
+        Vector3[] ride = { cavernSide, start, (start + end) / 2f, end, gallerySide };
         run.Sneak(cavernSide);
-        run.WaitUntilGuardianAway(cavernSide);
-        Pilot.Ride(platform, start, end, gallerySide, boardWhen: () => run.GuardianAway(cavernSide));
+        run.WaitForQuiet(ride, 12f);
+        Pilot.Ride(platform, start, end, gallerySide, boardWhen: () => !run.Watched(ride, 9f), meanwhile: () => run.WaitForQuiet(ride, 12f));
         var galleryShard = Rig.Object("Crystal shard in the east gallery").FindChild("Crystal Shard")!;
         run.Sneak(galleryShard);
         Pilot.Use(galleryShard);
         Pilot.WaitUntil(() => inventory.HasItemQuantity(shard, 2), 1f, "the east gallery's shard in the inventory");
         run.Sneak(gallerySide);
-        run.WaitUntilGuardianAway(cavernSide);
-        Pilot.Ride(platform, end, start, cavernSide, boardWhen: () => run.GuardianAway(cavernSide));
+        run.WaitForQuiet(ride, 12f);
+        Pilot.Ride(platform, end, start, cavernSide, boardWhen: () => !run.Watched(ride, 9f), meanwhile: () => run.WaitForQuiet(ride, 12f));
 
         // The third lies on a crate in the north-east corner.
         var crateShard = Rig.Object("Crystal shard among the crates").FindChild("Crystal Shard")!;

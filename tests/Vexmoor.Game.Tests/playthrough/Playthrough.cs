@@ -17,6 +17,8 @@ internal sealed class Playthrough : IDisposable
     private Playthrough(GameRig rig)
     {
         Rig = rig;
+        // For trying the run under other draws of the guardian's patrol (VEXMOOR_SEED) and following it (VEXMOOR_TRACE=1).
+        if (int.TryParse(Environment.GetEnvironmentVariable("VEXMOOR_SEED"), out int seed)) rig.Engine.Random.Reseed(seed);
         Pilot = new InputPilot(rig);
         Pilot.FailWhen(ErrorLogged, () => $"an error was logged: {LastError}");
         Pilot.FailWhen(() => !deathExpected && Pilot.HasPlayer && Pilot.Player.isDead, "the player died");
@@ -142,29 +144,12 @@ internal sealed class Playthrough : IDisposable
 
     // ---- keeping out of the guardian's sight ----
 
-    // Its front sensor sees 16 m within 55° of its heading, the rear one 4 m: a little more is kept clear.
-    private const float SightRange = 19f, SightAngle = 70f, Nearness = 6f, TurnSoon = 5f;
+    // Its front sensor sees 16 m within 55° of its heading, through anything but rock; the rear one 4 m. A little more
+    // is kept clear.
+    private const float SightRange = 18f, SightAngle = 62f, Nearness = 5.5f;
 
-    /// <summary>
-    /// The guardian is near and looking the player's way, or on its way to a point near them (its steps and growls
-    /// carry): it would see them soon. What a careful player then does: stand still and flip the inventory open and
-    /// shut, which pauses the guardian and sends it on to another point.
-    /// </summary>
-    public bool GuardianThreatens()
-    {
-        var ai = Guardian;
-        if (!ai || !ai!.Object.ActiveInHierarchy || ai.isPaused || !Pilot.HasPlayer) return false;
-        var at = Pilot.Player.Object.Position;
-        var to = at - ai.Object.Position;
-        float distance = to.Length();
-        if (distance < Nearness) return true;
-        if (distance < SightRange && MathX.Angle(Flat(ai.Object.Forward), Flat(to)) < SightAngle) return true;
-        var heading = ai.currentTargetWaypoint;
-        if (!heading) return false;
-        // About to reach its point, it turns to the next one, which may be the player's way.
-        if (distance < SightRange + 4f && Vector3.Distance(heading!.Position, ai.Object.Position) < TurnSoon) return true;
-        return distance < 2f * SightRange && Vector3.Distance(heading!.Position, at) < SightRange;
-    }
+    // A careful player looks this far ahead on the way, and this long into what the guardian will do.
+    private const float LookAhead = 14f, Walking = 3.3f;
 
     private VexmoorGuardianAI? guardian;
 
@@ -187,131 +172,170 @@ internal sealed class Playthrough : IDisposable
         }
     }
 
-    /// <summary>
-    /// Waits where the player stands until the guardian is no threat, flipping the inventory to send it away; when it
-    /// comes on regardless, the player first hides where rock stands between them.
-    /// </summary>
-    public void KeepClear(float maxSeconds = 60f)
+    private bool GuardianAbout
     {
-        for (float waited = 0f; GuardianThreatens(); waited += 0.6f)
+        get
         {
-            if (waited > maxSeconds) Assert.Fail($"The guardian kept the player in sight for {maxSeconds} s at {Player.Object.Position}.");
-            if (GuardianComing() && !HiddenFromGuardian(Player.Object.Position)) Hide();
-            Pilot.Press(Key.I);
-            Assert.True(Manager.isInventoryOpen && Guardian!.isPaused, "the inventory is open and the guardian paused");
-            Pilot.Press(Key.I);
-            Pilot.Wait(0.6f);
+            var g = Guardian;
+            return g && g!.Object.ActiveInHierarchy && !g.isPaused && Pilot.HasPlayer;
         }
     }
 
-    // Closer than its sight and facing the player within a wide cone: standing still, they would be seen.
-    private bool GuardianComing()
+    /// <summary>
+    /// Over the next <paramref name="seconds"/>, walking on to its point at its patrol speed and then standing there
+    /// (turning any way), the guardian would have one of the places near, or in its sight cone with no rock between:
+    /// what a player reads from its steps, its light and where it heads.
+    /// </summary>
+    public bool Watched(IReadOnlyList<Vector3> places, float seconds)
     {
+        if (!GuardianAbout) return false;
         var ai = Guardian!;
-        var to = Flat(Pilot.Player.Object.Position - ai.Object.Position);
-        return to.Length() < SightRange + 2f && MathX.Angle(Flat(ai.Object.Forward), to) < 90f;
+        var from = Flat(ai.Object.Position);
+        var wp = ai.currentTargetWaypoint;
+        var to = wp ? Flat(wp!.Position) : from;
+        float walk = Vector3.Distance(from, to);
+        var heading = walk > 0.1f ? (to - from) / walk : Flat(ai.Object.Forward);
+        if (heading.LengthSquared() < 1e-6f) heading = Vector3.UnitZ;
+        heading = Vector3.Normalize(heading);
+        float arriving = walk / MathF.Max(0.1f, ai.patrolSpeed);
+        for (float t = 0f; t <= MathF.Min(seconds, arriving + 0.5f); t += 0.5f)
+        {
+            float along = MathF.Min(walk, ai.patrolSpeed * t);
+            bool arrived = along >= walk - 0.05f;
+            // At first it looks where its head looks now (it turns the head about); walking, its way.
+            var facing = t == 0f ? Flat(ai.sensor_Front ? ai.sensor_Front!.Object.Forward : ai.Object.Forward) : heading;
+            if (Sees(from + heading * along, facing, arrived, places)) return true;
+        }
+        // Then, after its shortest rest, any of its points may be next.
+        float left = seconds - arriving - ai.minIdleTime;
+        if (left <= 0f) return false;
+        foreach (var next in ai.patrolPoints)
+        {
+            if (!next) continue;
+            var leg = Flat(next.Position) - to;
+            float length = leg.Length();
+            if (length < 0.1f) continue;
+            var way = leg / length;
+            for (float t = 0.5f; t <= left; t += 0.5f)
+            {
+                float along = MathF.Min(length, ai.patrolSpeed * t);
+                if (Sees(to + way * along, way, along >= length - 0.05f, places)) return true;
+                if (along >= length) break;
+            }
+        }
+        return false;
     }
 
-    private int RockMask => LayerMask.GetMask("Default");
-
-    /// <summary>Rock stands between the guardian's eyes and a player's head at the point.</summary>
-    public bool HiddenFromGuardian(Vector3 feet)
+    // From a place, facing a way (any way once at its point), the guardian has one of the places near or in sight.
+    private bool Sees(Vector3 g, Vector3 facing, bool anyWay, IReadOnlyList<Vector3> places)
     {
-        var eyes = Guardian!.Object.Position + new Vector3(0f, 1.6f, 0f);
-        var head = feet + new Vector3(0f, 1.5f, 0f);
-        var ray = head - eyes;
-        return Engine.Physics.Raycast(eyes, Vector3.Normalize(ray), ray.Length(), RockMask, QueryTriggers.Ignore);
+        foreach (var p in places)
+        {
+            var q = Flat(p) - g;
+            float d = q.Length();
+            if (d < Nearness) return true;
+            if (d < SightRange && (anyWay || MathX.Angle(facing, q) < SightAngle) && InSight(g, p)) return true;
+        }
+        return false;
     }
 
-    // Where a player ducks out of sight: the nearest point a few steps away, behind rock from the guardian, or else
-    // the one furthest from it.
-    private void Hide()
+    private bool WatchedHere(float seconds) => Watched(new[] { Pilot.Player.Object.Position }, seconds);
+
+    /// <summary>
+    /// The guardian is near and looking the player's way, or on its way to a point near them (its steps and growls
+    /// carry): it would see them soon.
+    /// </summary>
+    public bool GuardianThreatens() => WatchedHere(2.5f);
+
+    // No rock between eyes at the one place and a head at the other.
+    private bool InSight(Vector3 eyesAt, Vector3 headAt)
+    {
+        var eyes = Flat(eyesAt) + new Vector3(0f, 1.6f + Pilot.Player.Object.Position.Y, 0f);
+        var ray = Flat(headAt) + new Vector3(0f, 1.5f + headAt.Y, 0f) - eyes;
+        float length = ray.Length();
+        return length < 0.01f || !Engine.Physics.Raycast(eyes, ray / length, length, RockMask, QueryTriggers.Ignore);
+    }
+
+    private static int RockMask => LayerMask.GetMask("Default");
+
+    /// <summary>
+    /// Waits where the player stands until the guardian is no threat: flipping the inventory sends it to another
+    /// point, and failing a point that keeps it off the player, the player backs away out of its sight (unless held,
+    /// <paramref name="canMove"/> false).
+    /// </summary>
+    public void KeepClear(bool canMove = true, float maxSeconds = 90f)
+    {
+        for (float waited = 0f; GuardianThreatens(); waited += 0.5f)
+        {
+            if (waited > maxSeconds) Assert.Fail($"The guardian kept the player in sight for {maxSeconds} s at {Player.Object.Position}.");
+            if (!SendAway(() => !WatchedHere(5f)) && canMove) Retreat();
+            Pilot.Wait(canMove ? 0.5f : 0.2f);
+        }
+    }
+
+    /// <summary>
+    /// Flips the inventory open and shut: the guardian freezes, then sets off for another of its points. A point that
+    /// is no good is flipped away again at once, before it has taken a step. False when no point tried was good.
+    /// </summary>
+    public bool SendAway(Func<bool> good, int tries = 12)
+    {
+        if (good()) return true;
+        for (int i = 0; i < tries; i++)
+        {
+            Pilot.Press(Key.I);
+            Assert.True(Manager.isInventoryOpen && Guardian!.isPaused, "the inventory is open and the guardian paused");
+            Pilot.Press(Key.I);
+            if (good()) return true;
+        }
+        return false;
+    }
+
+    // Every point tried keeps the guardian coming: the player backs off to the nearest place out of its sight.
+    private void Retreat()
     {
         var at = Player.Object.Position;
-        var from = Guardian!.Object.Position;
         Vector3? best = null;
-        float bestScore = float.NegativeInfinity;
-        foreach (float radius in new[] { 4f, 7f, 10f, 13f })
+        float bestWalk = float.PositiveInfinity;
+        foreach (float radius in new[] { 4f, 7f, 10f })
+        {
             for (int i = 0; i < 16; i++)
             {
                 float a = i * MathF.PI / 8f;
                 var p = at + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * radius;
                 var walk = Pilot.WalkDistance(p);
-                if (walk is null || walk > radius * 1.8f) continue;
-                float score = Vector3.Distance(Flat(p), Flat(from)) - walk.Value + (HiddenFromGuardian(p) ? 100f : 0f);
-                if (score > bestScore)
-                {
-                    bestScore = score;
-                    best = p;
-                }
+                if (walk is null || walk > radius * 1.6f || walk >= bestWalk) continue;
+                if (Watched(new[] { p }, 6f)) continue;
+                best = p;
+                bestWalk = walk.Value;
             }
-        if (best is { } spot) Pilot.WalkTo(spot, within: 0.5f, sprint: true, maxSeconds: 10f);
+            if (best is not null) break;
+        }
+        // A door shut on the way (the planned ground leaves doors out) only stops the player there.
+        float giveUp = Pilot.Seconds + 3.5f;
+        if (best is { } spot) Pilot.WalkTo(spot, within: 0.6f, sprint: true, until: () => Pilot.Seconds > giveUp);
     }
 
     /// <summary>
-    /// The guardian walks the player's way ahead of them, out of sight range for now: following it, they would meet it
-    /// as it turns. A careful player lets it get on, and sends it elsewhere if it lingers.
+    /// Before what the player cannot break off (a climb, a ride, a crank turned): waits, out of its sight, until the
+    /// guardian will see none of the places for the seconds it takes, sending it elsewhere when it would.
     /// </summary>
-    public bool GuardianAhead(Vector3 destination)
-    {
-        var ai = Guardian;
-        if (!ai || !ai!.Object.ActiveInHierarchy || ai.isPaused || !Pilot.HasPlayer) return false;
-        var at = Pilot.Player.Object.Position;
-        var to = Flat(ai.Object.Position - at);
-        var way = Flat(destination - at);
-        if (way.Length() < 2f || to.Length() > 2f * SightRange) return false;
-        // Beyond the destination it is no nearer than the destination itself is.
-        if (to.Length() > way.Length() + SightRange) return false;
-        return MathX.Angle(to, way) < 50f;
-    }
-
-    // Standing back until the guardian is neither close nor ahead on the way; flipped away after a while.
-    private void LetPass(Vector3 destination)
+    public void WaitForQuiet(IReadOnlyList<Vector3> places, float seconds)
     {
         for (float waited = 0f; ; waited += 0.5f)
         {
             KeepClear();
-            if (!GuardianAhead(destination)) return;
-            if (waited > 90f) Assert.Fail($"The guardian stayed on the way to {destination} for 90 s.");
-            if (waited > 0f && waited % 20f < 0.25f)
-            {
-                Pilot.Press(Key.I);
-                Pilot.Press(Key.I);
-            }
+            if (!Watched(places, seconds)) return;
+            if (waited > 180f) Assert.Fail($"The guardian kept near {places[0]} for 180 s.");
+            if (SendAway(() => !Watched(places, seconds) && !WatchedHere(3f))) return;
             Pilot.Wait(0.5f);
         }
-    }
-
-    /// <summary>The guardian and the point it walks to are both further than <paramref name="clearance"/> from the place.</summary>
-    public bool GuardianAway(Vector3 place, float clearance = SightRange + 6f)
-    {
-        var ai = Guardian;
-        if (!ai || !ai!.Object.ActiveInHierarchy) return true;
-        var wp = ai.currentTargetWaypoint;
-        return Vector3.Distance(ai.Object.Position, place) > clearance && (!wp || Vector3.Distance(wp!.Position, place) > clearance);
     }
 
     /// <summary>
-    /// Before a stretch where the player cannot stop or hide (a ride, a crank turned): waits, out of its sight, until
-    /// the guardian and the point it walks to are both well away from <paramref name="place"/>.
+    /// Walks to a point a stretch at a time: each stretch is set out on only when the guardian will not see any of it
+    /// while it is walked (flipping the inventory to send it elsewhere when it would), and left off as soon as it
+    /// would after all.
     /// </summary>
-    public void WaitUntilGuardianAway(Vector3 place, float clearance = SightRange + 6f)
-    {
-        for (float waited = 0f; ; waited += 0.5f)
-        {
-            KeepClear();
-            if (GuardianAway(place, clearance)) return;
-            if (waited > 120f) Assert.Fail($"The guardian stayed near {place} for 120 s.");
-            if (waited > 0f && waited % 15f < 0.25f)
-            {
-                Pilot.Press(Key.I);
-                Pilot.Press(Key.I);
-            }
-            Pilot.Wait(0.5f);
-        }
-    }
-
-    /// <summary>Walks to a point, stopping to keep clear of the guardian whenever it threatens or walks the same way ahead.</summary>
     public void Sneak(Vector3 destination, float within = 0.4f) => Sneak(() => destination, $"{destination}",
         until => Pilot.WalkTo(destination, within, until: until));
 
@@ -321,12 +345,76 @@ internal sealed class Playthrough : IDisposable
 
     private void Sneak(Func<Vector3> destination, string what, Func<Func<bool>, bool> walk)
     {
+        float waited = 0f;
         for (int tries = 0; ; tries++)
         {
-            LetPass(destination());
-            if (walk(() => GuardianThreatens() || GuardianAhead(destination()))) return;
-            if (tries > 30) Assert.Fail($"Could not sneak to {what}: the guardian was always in the way.");
+            var way = Pilot.WayTo(destination(), within: 2f);
+            if (way is null)
+            {
+                walk(() => false); // the walk names why there is no way
+                return;
+            }
+            var stretch = StretchOf(way, out bool whole);
+            float seconds = StretchLength(stretch) / Walking + 1f;
+            if (Watched(stretch, seconds) && !SendAway(() => !Watched(stretch, seconds) && !WatchedHere(3f)))
+            {
+                KeepClear();
+                Pilot.Wait(0.5f);
+                waited += 0.5f;
+                if (waited > 240f) Assert.Fail($"Could not sneak to {what}: the guardian kept to the way for 240 s.");
+                continue;
+            }
+            int frame = 0;
+            Func<bool> spotted = () => frame++ % 8 == 0 && Watched(Remaining(stretch), 1.5f);
+            if (whole)
+            {
+                if (walk(spotted)) return;
+            }
+            else Pilot.WalkTo(stretch[^1], within: 1.2f, until: spotted);
+            if (tries > 120) Assert.Fail($"Could not sneak to {what}: stopped {tries} times on the way.");
         }
+    }
+
+    // The first stretch of a way, sampled every 1.5 m.
+    private static List<Vector3> StretchOf(IReadOnlyList<Vector3> way, out bool whole)
+    {
+        var points = new List<Vector3> { way[0] };
+        float left = LookAhead;
+        for (int i = 1; i < way.Count; i++)
+        {
+            var a = way[i - 1];
+            float length = Vector3.Distance(a, way[i]);
+            for (float d = 1.5f; d < length && d <= left; d += 1.5f) points.Add(Vector3.Lerp(a, way[i], d / length));
+            if (length > left)
+            {
+                points.Add(Vector3.Lerp(a, way[i], left / length));
+                whole = false;
+                return points;
+            }
+            points.Add(way[i]);
+            left -= length;
+        }
+        whole = true;
+        return points;
+    }
+
+    private static float StretchLength(List<Vector3> stretch)
+    {
+        float length = 0f;
+        for (int i = 1; i < stretch.Count; i++) length += Vector3.Distance(stretch[i - 1], stretch[i]);
+        return length;
+    }
+
+    // The stretch from the point nearest the player on.
+    private List<Vector3> Remaining(List<Vector3> stretch)
+    {
+        var at = Flat(Pilot.Player.Object.Position);
+        int nearest = 0;
+        for (int i = 1; i < stretch.Count; i++)
+            if (Vector3.Distance(Flat(stretch[i]), at) < Vector3.Distance(Flat(stretch[nearest]), at)) nearest = i;
+        var rest = stretch.GetRange(nearest, stretch.Count - nearest);
+        rest.Insert(0, Pilot.Player.Object.Position);
+        return rest;
     }
 
     /// <summary>A death from here on is part of the test, not a failure.</summary>

@@ -22,6 +22,9 @@ public class PlaythroughTests
         beats.FirstTunnels();
         beats.GreatCavern();
         beats.Shrine();
+        beats.GeneratorRoom();
+        beats.SealedGate();
+        beats.LiftLever();
     }
 
     [Fact]

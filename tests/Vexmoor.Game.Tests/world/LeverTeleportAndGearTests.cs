@@ -183,6 +183,31 @@ public class LeverTeleportAndGearTests
     }
 
     [Fact]
+    public void The_cranks_noise_brings_a_patrolling_guardian_to_its_point_but_not_a_chasing_one()
+    {
+        using (var cave = new GuardianCave())
+        {
+            cave.Hide();
+            var crank = new Crank(cave);
+            // Patrolling towards a point of its own far from the crank's.
+            cave.PutGuardian(cave.Rig.Object("lower1").Position);
+            cave.Guardian.currentTargetWaypoint = cave.Rig.Object("lower1");
+            cave.Step();
+            crank.Gear.Object.Use();
+            cave.StepUntil(() => Vector3.Distance(cave.G.Position, crank.Point.Position) < 0.6f, 9f, "the guardian walks to the crank's point");
+            Assert.Equal(crank.Point, cave.Guardian.currentTargetWaypoint);
+        }
+
+        using var chased = new GuardianCave();
+        var second = new Crank(chased);
+        chased.StartChase();
+        second.Gear.Object.Use();
+        chased.Step(2);
+        Assert.Equal(AIState.Chase, chased.Guardian.currentState);
+        Assert.NotEqual(second.Point, chased.Guardian.currentTargetWaypoint);
+    }
+
+    [Fact]
     public void The_crank_and_a_lever_together_open_the_gate()
     {
         using var cave = new GuardianCave();

@@ -148,6 +148,22 @@ public class NavAgentTests
         Assert.True(Vector3.Distance(agent.Object.Position, new Vector3(6f, 0f, -4f)) < 0.1f);
     }
 
+    // Sent to the door's far side, then back behind it: the way to the door must not be walked first.
+    [Fact]
+    public void A_new_destination_elsewhere_is_headed_for_at_once_not_by_the_old_paths_corners()
+    {
+        var (host, agent) = Level(new Vector3(-6f, 0f, -6f));
+        using var _ = host;
+        Assert.True(agent.SetDestination(new Vector3(0f, 0f, 6f)));
+        host.Step(30);
+        var back = new Vector3(-7f, 0f, -9f);
+        Assert.True(agent.SetDestination(back));
+        float before = Vector3.Distance(agent.Object.Position, back);
+        host.Step(30);
+        Assert.True(Vector3.Distance(agent.Object.Position, back) < before - 0.5f,
+            $"the agent went from {before:0.00} m to {Vector3.Distance(agent.Object.Position, back):0.00} m of its new destination");
+    }
+
     [Fact]
     public void Agent_off_any_surface_refuses_destinations_with_one_warning()
     {

@@ -88,7 +88,8 @@ public class RoutineTests
         bool flag = false;
         var log = new List<string>();
         Tween? tween = null;
-        IEnumerator Inner() { yield return null; log.Add("inner"); }
+        IEnumerator Deeper() { yield return null; log.Add("deeper"); }
+        IEnumerator Inner() { yield return Deeper(); log.Add("inner"); }
         IEnumerator Body()
         {
             yield return Wait.Until(() => flag);
@@ -110,7 +111,7 @@ public class RoutineTests
         host.Step(1);
         Assert.Equal(new[] { "flag", "tween" }, log);
         host.Step(1);
-        Assert.Equal(new[] { "flag", "tween", "inner", "after inner" }, log);
+        Assert.Equal(new[] { "flag", "tween", "deeper", "inner", "after inner" }, log);
     }
 
     [Fact]

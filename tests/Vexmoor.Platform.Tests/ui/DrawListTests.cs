@@ -149,6 +149,39 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_label_set_from_characters_draws_the_latest_and_makes_a_string_only_when_the_text_changes_and_is_read()
+    {
+        using var kit = new UiKit();
+        var label = new TextLabel { Text = "speed 0.0", Wrap = false };
+        kit.Box("Status", 0, 0, 400, 40).AddComponent(label);
+        var buffer = new char[32];
+
+        void Write(float speed)
+        {
+            buffer.AsSpan().TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"speed {speed:0.0}", out int n);
+            label.SetText(buffer.AsSpan(0, n));
+        }
+
+        var shown = label.Text;
+        Write(0f);
+        Assert.Same(shown, label.Text);
+        Write(1.5f);
+        Write(2.5f);
+        Assert.Equal("speed 2.5", kit.Ui.BuildDrawList()[0].Text);
+
+        // Changed again and again, not drawn: no garbage, and the last one is what shows next.
+        char[] slow = "speed 1.0".ToCharArray(), fast = "speed 6.0".ToCharArray();
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 100; i++) label.SetText(i % 2 == 0 ? slow : fast);
+        }));
+        Assert.Equal("speed 6.0", kit.Ui.BuildDrawList()[0].Text);
+        label.Text = "done";
+        Write(4f);
+        Assert.Equal("speed 4.0", label.Text);
+    }
+
+    [Fact]
     public void Images_keep_their_texture_and_fit_it_when_asked_to_keep_its_aspect()
     {
         using var kit = new UiKit();

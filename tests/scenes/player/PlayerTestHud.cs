@@ -8,8 +8,8 @@ namespace Vexmoor.TestScenes;
 /// <summary>
 /// A status line for the player test scene: the surface of the last footstep, the gait and the speed. Each footstep
 /// is also logged with its clip and surface, so a run without a sound device still tells what was heard. Both are
-/// written into a buffer first: the label gets a new string only when its text changes, and a footstep line already
-/// written once is written again from the same string.
+/// written into a buffer first: the label takes the characters (a string is made only to draw a changed text), and
+/// a footstep line already written once is written again from the same string.
 /// </summary>
 public sealed class PlayerTestHud : ScriptComponent
 {
@@ -27,8 +27,8 @@ public sealed class PlayerTestHud : ScriptComponent
     private static readonly Dictionary<string, string> LineTexts = new();
     private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> LinesBySpan = LineTexts.GetAlternateLookup<ReadOnlySpan<char>>();
 
-    /// <summary>Surface names of the footsteps so far, in order (for the headless walk test).</summary>
-    public List<string> Surfaces { get; } = new();
+    /// <summary>Surface names of the footsteps so far, in order (for the headless walk test); room for minutes of walking.</summary>
+    public List<string> Surfaces { get; } = new(1024);
 
     protected override void OnStart()
     {
@@ -92,8 +92,7 @@ public sealed class PlayerTestHud : ScriptComponent
             label!.Text = Status(p, pos, gait, ground);
             return;
         }
-        var text = to[..n];
-        if (!text.SequenceEqual(label!.Text)) label!.Text = new string(text);
+        label!.SetText(to[..n]);
     }
 
     // The same line as a string of its own, for a text longer than the buffer.

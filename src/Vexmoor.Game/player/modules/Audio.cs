@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Vexmoor.Platform;
 
@@ -6,7 +5,8 @@ namespace Vexmoor.Game;
 
 /// <summary>
 /// One-off sounds on temporary objects of their own, removed once the clip has been heard to the end:
-/// flat, or positional and following a parent.
+/// flat, or positional and following a parent. The objects come from the engine's pool of one-shot objects,
+/// so a footstep makes no garbage; a returned source is valid until its sound's end.
 /// </summary>
 public static class Audio
 {
@@ -20,12 +20,18 @@ public static class Audio
     /// <summary>Seconds of one platform audio buffer.</summary>
     public static float DSPBufferDuration => (float)Engine.Current.Audio.Mixer.BufferFrames / AudioMixer.SampleRate;
 
+    /// <summary>Makes the name of the clip's objects now, so the clip's first sound makes none.</summary>
+    public static void Prepare(SoundClip? clip)
+    {
+        if (clip is not null) Names.GetValue(clip, NameOf);
+    }
+
     /// <summary>A flat sound on a free-standing object; null (and nothing made) without a clip.</summary>
     public static AudioSource? Play(SoundClip? clip, float volume, float pitch)
     {
         if (clip is null) return null;
-        var obj = Engine.Current.ActiveScene.CreateObject(Names.GetValue(clip, NameOf));
-        return Start(obj, clip, volume, pitch, spatial: false);
+        var source = Engine.Current.OneShots.Rent(Names.GetValue(clip, NameOf));
+        return Start(source, clip, volume, pitch, spatial: false);
     }
 
     /// <summary>A positional sound following <paramref name="parent"/>, with the default attenuation.</summary>
@@ -39,31 +45,16 @@ public static class Audio
     public static AudioSource? Play3D(SoundClip? clip, SceneObject parent, float volume, float pitch, float range)
     {
         if (clip is null) return null;
-        var obj = ChildOf(parent, clip);
-        var source = AddSource(obj);
+        var source = ChildOf(parent, clip);
         source.RollOff = AudioRollOff.Linear;
         source.MaxDistance = range;
-        return Start(obj, source, clip, volume, pitch, spatial: true);
+        return Start(source, clip, volume, pitch, spatial: true);
     }
 
-    private static SceneObject ChildOf(SceneObject parent, SoundClip clip)
-    {
-        var obj = parent.Scene!.CreateObject(Names.GetValue(clip, NameOf), parent);
-        obj.LocalPosition = Vector3.Zero;
-        return obj;
-    }
+    private static AudioSource ChildOf(SceneObject parent, SoundClip clip) =>
+        (parent.Scene?.Engine ?? Engine.Current).OneShots.Rent(Names.GetValue(clip, NameOf), parent);
 
-    private static AudioSource AddSource(SceneObject obj)
-    {
-        var source = obj.AddComponent<AudioSource>();
-        source.PlayOnStart = false;
-        return source;
-    }
-
-    private static AudioSource Start(SceneObject obj, SoundClip clip, float volume, float pitch, bool spatial) =>
-        Start(obj, AddSource(obj), clip, volume, pitch, spatial);
-
-    private static AudioSource Start(SceneObject obj, AudioSource source, SoundClip clip, float volume, float pitch, bool spatial)
+    private static AudioSource Start(AudioSource source, SoundClip clip, float volume, float pitch, bool spatial)
     {
         source.OutputGroup = OutputAudioMixerGroup;
         source.Clip = clip;
@@ -72,7 +63,7 @@ public static class Audio
         source.Pitch = pitch;
         source.Play();
         // The last buffer must still be heard before the source goes.
-        Engine.Current.Destroy(obj, clip.Length / pitch + DSPBufferDuration);
+        Engine.Current.OneShots.ReturnAfter(source, clip.Length / pitch + DSPBufferDuration);
         return source;
     }
 }
