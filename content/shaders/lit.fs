@@ -65,21 +65,36 @@ vec3 shade(vec3 n, vec3 r, vec3 l, vec3 radiance, vec3 albedo, float shininess, 
     return radiance * (albedo * max((ndl + 0.15) / 1.15, 0.0) + vec3(specular));
 }
 
+#ifdef TRIPLANAR
+// The plane each axis maps onto.
+vec2 plane(int axis, vec3 v)
+{
+    return axis == 0 ? v.zy : (axis == 1 ? v.xz : v.xy);
+}
+#endif
+
 vec4 albedoSample(vec3 n)
 {
 #ifdef TRIPLANAR
-    // Eighth power: a sharp blend, so most pixels take one or two look-ups.
-    vec3 w = abs(n); w *= w; w *= w; w *= w;
-    w /= (w.x + w.y + w.z);
+    // Two of the three planes: those the normal faces most. A software rasteriser runs both sides of every branch,
+    // so a third look-up would cost every pixel, though the sharp (eighth-power) blend gives it weight only near
+    // corners. The least plane's weight is taken off the other two, so the blend stays continuous where the two
+    // lesser planes change places.
+    vec3 a = abs(n);
+    int major = a.x > a.y && a.x > a.z ? 0 : (a.y > a.z ? 1 : 2);
+    int minor = a.x <= a.y && a.x <= a.z ? 0 : (a.y <= a.z ? 1 : 2);
+    if (minor == major) minor = (major + 1) % 3;
+    int middle = 3 - major - minor;
+    vec3 w = a * a; w *= w; w *= w;
+    // (A trace of each, so a normal equally between all three still blends the two.)
+    vec2 wm = max(vec2(w[major], w[middle]) - w[minor], vec2(0.0)) + 1e-6;
     vec3 p = fragPosition / triplanar;
-    // Faces mostly along one axis skip the other two look-ups; gradients are taken outside the branches
-    // so mipmap selection stays right where neighbouring pixels branch differently.
+    // Gradients are taken before the planes are chosen, so mipmap selection stays right where neighbouring pixels
+    // choose differently.
     vec3 dx = dFdx(p), dy = dFdy(p);
-    vec4 c = vec4(0.0);
-    if (w.x > 0.02) c += textureGrad(texture0, p.zy, dx.zy, dy.zy) * w.x;
-    if (w.y > 0.02) c += textureGrad(texture0, p.xz, dx.xz, dy.xz) * w.y;
-    if (w.z > 0.02) c += textureGrad(texture0, p.xy, dx.xy, dy.xy) * w.z;
-    return c / max(w.x * step(0.02, w.x) + w.y * step(0.02, w.y) + w.z * step(0.02, w.z), 1e-4);
+    vec4 c = textureGrad(texture0, plane(major, p), plane(major, dx), plane(major, dy)) * wm.x
+           + textureGrad(texture0, plane(middle, p), plane(middle, dx), plane(middle, dy)) * wm.y;
+    return c / (wm.x + wm.y);
 #else
     return texture(texture0, fragTexCoord);
 #endif

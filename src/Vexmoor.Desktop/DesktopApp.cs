@@ -87,7 +87,7 @@ public static class DesktopApp
             foreach (var failure in failures) Log.Error($"Vexmoor cannot start: {failure.Message}");
             return 1;
         }
-        var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
+        using var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
         engine.AttachInputDevices(devices);
 
         var traceLevel = options.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning;
@@ -162,17 +162,35 @@ public static class DesktopApp
         var overlay = new StatsOverlay { Visible = options.Overlay };
         engine.Navigation.DebugDraw = options.NavigationDebug;
         var stats = new FrameTimeStats(options.Frames > 0 ? options.Frames : 4096);
+        var profile = new FrameProfile(options.Frames > 0 ? options.Frames : 4096)
+        {
+            FinishEachPass = options.PassTimes,
+            Finish = static () =>
+            {
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                GlNative.Finish();
+            },
+        };
+        renderer.Profile = profile;
+        overlay.Profile = profile;
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds;
         double lastFrameSeconds = 1.0 / 60;
         int written = 0;
         int frame = 0;
         long allocatedAtWarmUp = 0;
+        var cpuAtWarmUp = TimeSpan.Zero;
 
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (options.Frames < 0 || frame < options.Frames))
         {
             frame++;
-            if (frame == AllocationFrom) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            profile.BeginFrame(frame);
+            if (frame == AllocationFrom)
+            {
+                // In this order: reading the processor time allocates.
+                cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            }
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             engine.Rendering.SetScreenSize(width, height);
             ui.SetScreenSize(width, height);
@@ -183,6 +201,7 @@ public static class DesktopApp
             HandleWindowKeys(engine, devices, renderer, overlay);
             renderer.DebugLines.Clear();
             engine.Navigation.CollectDebugLines(renderer.DebugLines);
+            profile.Mark(FramePass.Simulation);
 
             float seconds = (float)clock.Elapsed.TotalSeconds;
             renderer.RenderOffscreen(engine.Rendering, seconds);
@@ -191,6 +210,7 @@ public static class DesktopApp
 
             // The interface: after the 3D scene and its finish, so it stays crisp; the statistics go over it.
             ui.Draw();
+            profile.Mark(FramePass.Interface);
 
             overlay.Draw(fonts, frame, lastFrameSeconds, renderer, engine.ActiveScene.Name, width, height);
             bool shotNow = shotFrames.Contains(frame) && options.ScreenshotDirectory is not null;
@@ -200,8 +220,10 @@ public static class DesktopApp
                 shotNow = true;
                 if (shots.Capture(ScreenshotWriter.TimestampName()) is not null) written++;
             }
+            profile.Mark(FramePass.Interface);
             Raylib.EndDrawing();
             renderer.EndFrame(engine.Rendering, engine.ActiveScene);
+            profile.Mark(FramePass.Present);
 
             double now = clock.Elapsed.TotalSeconds;
             lastFrameSeconds = now - previous;
@@ -209,6 +231,7 @@ public static class DesktopApp
             // Frames that wrote a PNG (a few hundred milliseconds) say nothing about drawing speed.
             bool counted = frame > WarmUpFrames || options.Frames is > 0 and <= WarmUpFrames * 3;
             if (counted && !shotNow) stats.Add(lastFrameSeconds);
+            profile.EndFrame(lastFrameSeconds, counted && !shotNow);
         }
 
         long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
@@ -216,10 +239,16 @@ public static class DesktopApp
         {
             var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Log.Info($"Frame times at {w}×{h} ({sceneName}, without {Math.Min(WarmUpFrames, frame)} warm-up frames and screenshot frames): {stats.Summary()}");
+            Log.Info($"Stage medians{(options.PassTimes ? " (each stage waited for)" : "")}: {profile.MedianSummary()}");
+            Log.Info("Slowest frames: " + string.Join("; ", profile.Slowest(8)));
             if (frame >= AllocationFrom)
             {
                 double perFrame = (allocatedAtEnd - allocatedAtWarmUp) / (double)(frame - AllocationFrom + 1);
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"Managed allocation on the main thread from frame {AllocationFrom}: {perFrame:0.#} bytes per frame"));
+                // The work a frame takes on all cores (the software rasteriser's threads too): steadier than frame
+                // times on a machine that other work shares.
+                double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarmUp).TotalMilliseconds / (frame - AllocationFrom + 1);
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Processor time from frame {AllocationFrom}: {cpu:0.00} ms per frame, all threads"));
             }
         }
         if (options.ScreenshotDirectory is not null && shotFrames.Count > 0 && written == 0)

@@ -29,6 +29,8 @@ public sealed class DesktopOptions
           --render-scale S      Draw the 3D picture at S (0.5-1) of the window's size, upscaled sharply.
           --brightness B        Picture brightness, 0.5-2 (default 1).
           --overlay             Show frame statistics (F3 toggles it in play).
+          --pass-times          Wait for the GPU after each stage of a frame, so the log's stage times at the end
+                                of a --frames run are each stage's own cost (frames get slower).
           --nav-debug           Draw the navigation surface and agents' paths (F4 toggles it in play).
           --mouse-touch         Report the left mouse button as a finger on a touch screen.
           --no-audio            Do not open the sound device.
@@ -57,6 +59,7 @@ public sealed class DesktopOptions
     public float? RenderScale { get; private set; }
     public float? Brightness { get; private set; }
     public bool Overlay { get; private set; }
+    public bool PassTimes { get; private set; }
     public bool NavigationDebug { get; private set; }
     public bool MouseAsTouch { get; private set; }
     public bool Audio { get; private set; } = true;
@@ -120,6 +123,7 @@ public sealed class DesktopOptions
                     o.Pose = (new System.Numerics.Vector3(f5[0], f5[1], f5[2]), f5[3], f5[4]);
                     break;
                 case "--overlay": o.Overlay = true; break;
+                case "--pass-times": o.PassTimes = true; break;
                 case "--nav-debug": o.NavigationDebug = true; break;
                 case "--mouse-touch": o.MouseAsTouch = true; break;
                 case "--no-audio": o.Audio = false; break;

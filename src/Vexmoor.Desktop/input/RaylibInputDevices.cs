@@ -11,11 +11,12 @@ namespace Vexmoor.Desktop;
 /// <summary>
 /// The window's keyboard, mouse, first gamepad and touch screen, read from raylib once per frame for the engine's
 /// input service. A key pressed and released between two frames (a quick tap at a low frame rate) still counts as
-/// held for one frame, so no press is lost. Desktop windows have no touch screen; <see cref="MouseAsTouch"/> makes the
+/// held for one frame, so no press is lost; a mouse button pressed and released between two frames (a touchpad tap)
+/// is reported as tapped, from the X server's own events where there is one. Desktop windows have no touch screen; <see cref="MouseAsTouch"/> makes the
 /// left mouse button a finger, to try the on-screen controls with a mouse (the interface already takes mouse clicks
 /// as presses).
 /// </summary>
-public sealed class RaylibInputDevices : IInputDevices
+public sealed class RaylibInputDevices : IInputDevices, IDisposable
 {
     private const int Gamepad = 0;
     private const int MaxTouches = 10;
@@ -34,6 +35,8 @@ public sealed class RaylibInputDevices : IInputDevices
 
     private readonly TouchContact[] touches = new TouchContact[MaxTouches];
     private readonly bool[] tapped = new bool[KeyMap.Length];
+    private readonly X11ButtonTaps? buttonTaps = X11ButtonTaps.TryOpen(MouseMap.Length);
+    private readonly bool[] buttonsHeld = new bool[MouseMap.Length];
     private bool polledOnce;
     private int touchCount;
     private bool gamepad;
@@ -65,11 +68,21 @@ public sealed class RaylibInputDevices : IInputDevices
         MouseWheel = Raylib.GetMouseWheelMove();
         PointerPosition = Raylib.GetMousePosition();
         gamepad = Raylib.IsGamepadAvailable(Gamepad);
+        if (buttonTaps is not null)
+        {
+            for (int b = 0; b < MouseMap.Length; b++) buttonsHeld[b] = Raylib.IsMouseButtonDown(MouseMap[b]);
+            // Clicks elsewhere on the screen are not ours: the window must have the focus and, with a free cursor, the pointer.
+            bool ours = Raylib.IsWindowFocused() && (appliedLock == CursorLockMode.Locked
+                || (PointerPosition.X >= 0 && PointerPosition.Y >= 0 && PointerPosition.X < Raylib.GetScreenWidth() && PointerPosition.Y < Raylib.GetScreenHeight()));
+            buttonTaps.Poll(buttonsHeld, ours);
+        }
 
         touchCount = 0;
         if (MouseAsTouch)
         {
-            if (appliedLock == CursorLockMode.Free && Raylib.IsMouseButtonDown(RMouse.Left)) touches[touchCount++] = new TouchContact(0, PointerPosition);
+            // A tap is a finger down for this one frame.
+            if (appliedLock == CursorLockMode.Free && (Raylib.IsMouseButtonDown(RMouse.Left) || WasMouseButtonTapped(MouseButton.Left)))
+                touches[touchCount++] = new TouchContact(0, PointerPosition);
             return;
         }
         // GLFW windows mirror the mouse into raylib's touch point 0; only a real touch screen reports more.
@@ -92,6 +105,10 @@ public sealed class RaylibInputDevices : IInputDevices
         int b = (int)button;
         return (uint)b < (uint)MouseMap.Length && Raylib.IsMouseButtonDown(MouseMap[b]);
     }
+
+    public bool WasMouseButtonTapped(MouseButton button) => buttonTaps is not null && buttonTaps.WasTapped((int)button);
+
+    public void Dispose() => buttonTaps?.Dispose();
 
     public TouchContact GetTouch(int index) =>
         (uint)index < (uint)touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));

@@ -4,7 +4,7 @@ namespace Vexmoor.Desktop;
 
 /// <summary>
 /// The few OpenGL calls raylib does not wrap and the shadow maps need: depth comparison on a texture, a framebuffer
-/// with no colour, and a slope-scaled depth offset. Looked up in the system's OpenGL library (the one raylib draws
+/// with no colour, and a slope-scaled depth offset; and waiting for the GPU, for the frame profile. Looked up in the system's OpenGL library (the one raylib draws
 /// through); where that fails, shadows stay off.
 /// </summary>
 internal static unsafe class GlNative
@@ -16,6 +16,7 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<uint, uint, int, void> texParameteri;
     private static readonly delegate* unmanaged<uint, void> drawBuffer, readBuffer, enable, disable;
     private static readonly delegate* unmanaged<float, float, void> polygonOffset;
+    private static readonly delegate* unmanaged<void> finish;
 
     static GlNative()
     {
@@ -28,6 +29,7 @@ internal static unsafe class GlNative
             enable = (delegate* unmanaged<uint, void>)NativeLibrary.GetExport(lib, "glEnable");
             disable = (delegate* unmanaged<uint, void>)NativeLibrary.GetExport(lib, "glDisable");
             polygonOffset = (delegate* unmanaged<float, float, void>)NativeLibrary.GetExport(lib, "glPolygonOffset");
+            finish = (delegate* unmanaged<void>)NativeLibrary.GetExport(lib, "glFinish");
             Available = true;
         }
         catch (EntryPointNotFoundException)
@@ -55,4 +57,10 @@ internal static unsafe class GlNative
     public static void Enable(uint cap) => enable(cap);
     public static void Disable(uint cap) => disable(cap);
     public static void PolygonOffset(float factor, float units) => polygonOffset(factor, units);
+
+    /// <summary>Waits until the GPU has done everything asked of it so far (for timing stages).</summary>
+    public static void Finish()
+    {
+        if (Available) finish();
+    }
 }

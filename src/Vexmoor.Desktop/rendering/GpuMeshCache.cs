@@ -26,6 +26,9 @@ internal sealed class GpuMeshCache : IDisposable
 
     public int Count => uploaded.Count;
 
+    /// <summary>Meshes uploaded so far (for the frame profile).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>The uploaded form of a mesh, or null when it cannot be drawn (empty, or invalid: logged once).</summary>
     public GpuMesh? Get(Mesh mesh)
     {
@@ -48,6 +51,7 @@ internal sealed class GpuMeshCache : IDisposable
             return null;
         }
         uploaded[mesh] = gpu;
+        Uploads++;
         return gpu;
     }
 

@@ -23,6 +23,9 @@ public sealed class GpuTextureCache : IDisposable
         white = Upload(px, 1, 1, mipmaps: false);
     }
 
+    /// <summary>Images uploaded or updated so far (render textures' pixels not counted; for the frame profile).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>A 1×1 white texture, for surfaces without one.</summary>
     public Raylib_cs.Texture2D White => white;
 
@@ -62,6 +65,7 @@ public sealed class GpuTextureCache : IDisposable
         switch (texture)
         {
             case Texture2D image:
+                Uploads++;
                 if (gpu.Texture.Id != 0 && gpu.Width == image.Width && gpu.Height == image.Height)
                 {
                     Raylib.UpdateTexture(gpu.Texture, image.Pixels);

@@ -66,7 +66,9 @@ public sealed class RaylibRenderer : IDisposable
     private bool textureBound;
     private bool lastDoubleSided;
     private bool warmPending = true;
-    private readonly HashSet<SurfaceVariant> warmed = new();
+    private readonly HashSet<WarmState> warmed = new();
+    private bool drawingScreen;
+    private int notedPrograms, notedMeshes, notedTextures;
 
     public RaylibRenderer(ContentPaths content)
     {
@@ -89,6 +91,12 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame, shadow maps included (for the statistics overlay).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles drawn in the last frame by the screen's cameras (shadow maps and texture cameras not counted).</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Where frames' time goes, stage by stage; null when not profiled.</summary>
+    public FrameProfile? Profile { get; set; }
+
     public int VisibleLights { get; private set; }
 
     /// <summary>Spot lights that drew a shadow map in the last frame.</summary>
@@ -107,6 +115,7 @@ public sealed class RaylibRenderer : IDisposable
     public void RenderOffscreen(RenderWorld world, float seconds)
     {
         DrawCalls = 0;
+        Triangles = 0;
         cameraOrder.Clear();
         for (int i = 0; i < world.Cameras.Count; i++) cameraOrder.Add(world.Cameras[i]);
         cameraOrder.Sort(byDepth);
@@ -117,6 +126,7 @@ public sealed class RaylibRenderer : IDisposable
             warmPending = false;
             WarmUp(world, seconds);
         }
+        Profile?.Mark(FramePass.Shadows);
         foreach (var cam in cameraOrder)
         {
             if (cam.TargetTexture is not { } target) continue;
@@ -125,6 +135,7 @@ public sealed class RaylibRenderer : IDisposable
             RenderCamera(world, cam, target.Width, target.Height, post.Parameters(screen: false, seconds));
             Raylib.EndTextureMode();
         }
+        Profile?.Mark(FramePass.Offscreen);
     }
 
     /// <summary>
@@ -140,17 +151,26 @@ public sealed class RaylibRenderer : IDisposable
         if (scaled) Raylib.BeginTextureMode(sceneTarget.For(w, h));
         bool any = false;
         var finish = post.Parameters(screen: true, seconds);
+        drawingScreen = true;
         foreach (var cam in cameraOrder)
         {
             if (cam.TargetTexture is not null) continue;
             RenderCamera(world, cam, w, h, finish);
             any = true;
         }
+        drawingScreen = false;
         if (!any) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (!scaled) return;
         Raylib.EndTextureMode();
         sceneTarget.DrawUpscaled(width, height);
         DrawCalls++;
+        Profile?.Mark(FramePass.Sprites);
+    }
+
+    // Stages of the screen's cameras only: cameras drawing into textures count as one stage of their own.
+    private void Mark(FramePass pass)
+    {
+        if (drawingScreen) Profile?.Mark(pass);
     }
 
     /// <summary>
@@ -159,6 +179,11 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     public void EndFrame(RenderWorld world, Scene activeScene)
     {
+        if (Profile is { } profile)
+        {
+            profile.Note(shaders.Count - notedPrograms, meshes.Uploads - notedMeshes, Textures.Uploads - notedTextures, shadowedSpots);
+            (notedPrograms, notedMeshes, notedTextures) = (shaders.Count, meshes.Uploads, Textures.Uploads);
+        }
         if (!ReferenceEquals(activeScene, lastScene))
         {
             lastScene = activeScene;
@@ -282,11 +307,22 @@ public sealed class RaylibRenderer : IDisposable
         shadows.End();
     }
 
-    // A software rasteriser compiles each program's pixel code the first time it draws: a new scene draws each program
-    // its materials can need (every point-light count, with and without its spot lights) once into a tiny picture,
-    // so that the first sight of a lamp or the first switch of the flashlight does not stall a frame.
+    // A software rasteriser compiles each program's pixel code the first time it draws with a given state (the target's
+    // format, the depth writes, each texture's sampling): a new scene uploads every mesh and texture it shows and draws
+    // each program its materials can need (every point-light count, with and without its spot lights) once, with each
+    // material's own texture and depth state, into one pixel of the target the screen's cameras draw to (and of a
+    // texture camera's target, where the scene has one), so that the first sight of a room, a lamp or the flashlight's
+    // first switch does not stall a frame.
     private unsafe void WarmUp(RenderWorld world, float seconds)
     {
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is { } mesh && mesh.Vertices.Length > 0) meshes.Get(mesh);
+            foreach (var m in r.Materials)
+                if (m?.MainTexture is { } t) Textures.Resolve(t);
+        }
         var main = world.MainCamera;
         if (main == null) return;
         var settings = world.Settings;
@@ -294,15 +330,43 @@ public sealed class RaylibRenderer : IDisposable
         var proj = RenderSpace.Projection(main.FieldOfView, 16f / 9f, main.NearClip, main.FarClip);
         var frustum = new Frustum(RenderSpace.Mirror * view * proj);
         warmed.Clear();
-        var target = sceneTarget.Scratch();
-        Raylib.BeginTextureMode(target);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        SetFrameValues(world, settings, frustum, main.Object.Position, post.Parameters(screen: main.TargetTexture is null, seconds), target.Texture.Width, target.Texture.Height);
+        float scale = world.Graphics.RenderScale;
+        int w = Math.Max(1, (int)MathF.Round(world.ScreenWidth * scale)), h = Math.Max(1, (int)MathF.Round(world.ScreenHeight * scale));
+        bool textureCameras = false;
+        for (int i = 0; i < world.Cameras.Count; i++) textureCameras |= world.Cameras[i].TargetTexture is not null;
+        // Drawing straight to the window leaves its matrices to put back (a texture's target puts them back itself).
+        var windowProjection = Rlgl.GetMatrixProjection();
+        var windowModelView = Rlgl.GetMatrixModelview();
+        for (int pass = 0; pass < (textureCameras ? 2 : 1); pass++)
+        {
+            bool screen = pass == 0;
+            if (!screen) Raylib.BeginTextureMode(sceneTarget.Scratch());
+            else if (w < world.ScreenWidth || h < world.ScreenHeight) Raylib.BeginTextureMode(sceneTarget.For(w, h));
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, 1, 1);
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            SetFrameValues(world, settings, frustum, main.Object.Position, post.Parameters(screen, seconds), w, h);
+            WarmPrograms(renderers, screen);
+            Rlgl.DisableScissorTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            if (!screen || w < world.ScreenWidth || h < world.ScreenHeight) Raylib.EndTextureMode();
+            else
+            {
+                Rlgl.SetMatrixProjection(windowProjection);
+                Rlgl.SetMatrixModelView(windowModelView);
+            }
+        }
+        // The programs hold the warm-up's values: have the first real pass set its own.
+        frame.Pass++;
+    }
+
+    private unsafe void WarmPrograms(IReadOnlyList<MeshRenderer> renderers, bool screen)
+    {
         int spotsNow = frame.SpotCount, shadowedNow = frame.ShadowedSpots;
-        var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var mats = renderers[i].Materials;
@@ -310,6 +374,8 @@ public sealed class RaylibRenderer : IDisposable
             {
                 var m = mats[s] ?? fallbackMaterial;
                 if (m.ShaderName == Material.SkyShader) continue;
+                var texture = m.MainTexture;
+                var sampling = texture is null ? -1 : (int)texture.Filter * 4 + (int)texture.Wrap * 2 + (texture is Texture2D { Mipmaps: true } ? 1 : 0);
                 for (int lit = 0; lit < 2; lit++)
                 {
                     frame.SpotCount = lit == 0 ? spotsNow : 0;
@@ -317,24 +383,23 @@ public sealed class RaylibRenderer : IDisposable
                     for (int n = 0; n <= MaxPointLights; n++)
                     {
                         var shader = ProgramFor(m, n);
-                        if (!warmed.Add(shader.Variant)) continue;
+                        if (!warmed.Add(new WarmState(shader.Variant, sampling, m.IsTransparent, screen))) continue;
                         shader.SetFrame(frame);
-                        var (tex, _) = Textures.Resolve(m.MainTexture);
+                        var (tex, _) = Textures.Resolve(texture);
                         surfaceMaterial.Maps[0].Texture = tex;
                         surfaceMaterial.Maps[1].Texture = shader.Variant.ShadowedSpots > 0 && shadows is not null ? shadows.Texture : default;
                         surfaceMaterial.Shader = shader.Shader;
+                        if (m.IsTransparent) Rlgl.DisableDepthMask();
                         Raylib.DrawMesh(sceneTarget.Quad, surfaceMaterial, Matrix4x4.CreateRotationX(MathF.PI / 2f));
+                        if (m.IsTransparent) Rlgl.EnableDepthMask();
+                        // Drawn now, so each draw compiles with its own state.
+                        Rlgl.DrawRenderBatchActive();
                     }
                 }
             }
         }
         frame.SpotCount = spotsNow;
         frame.ShadowedSpots = shadowedNow;
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
-        // The programs hold the scratch picture's values: have the first real pass set its own.
-        frame.Pass++;
     }
 
     private static bool CastsShadow(Material m) =>
@@ -365,12 +430,14 @@ public sealed class RaylibRenderer : IDisposable
         textureBound = false;
         for (int i = 0; i < opaqueCount; i++) Draw(ref opaque[i]);
         DrawHighlights(world, frustum);
+        Mark(FramePass.Opaque);
 
         if (cam.ClearMode == CameraClearMode.Skybox && settings.Skybox is { } skyMaterial)
         {
             sky.Draw(skyMaterial, cam, width, height, settings, Textures, finish, frame.Display);
             DrawCalls++;
         }
+        Mark(FramePass.Sky);
 
         if (transparentCount > 0)
         {
@@ -381,10 +448,12 @@ public sealed class RaylibRenderer : IDisposable
         }
         if (lastDoubleSided) Rlgl.EnableBackfaceCulling();
         lastDoubleSided = false;
+        Mark(FramePass.Transparent);
 
         DrawSprites(world, settings, eye, rot);
         DrawDebugLines();
         Raylib.EndMode3D();
+        Mark(FramePass.Sprites);
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
     }
@@ -681,6 +750,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             Raylib.DrawMesh(pieces[p], surfaceMaterial, model);
             DrawCalls++;
+            if (drawingScreen) Triangles += pieces[p].TriangleCount;
         }
     }
 
@@ -712,4 +782,7 @@ public sealed class RaylibRenderer : IDisposable
         shaders.Dispose();
         Raylib.UnloadShader(skyShader);
     }
+
+    // One state a program was warmed up with: its texture's sampling, its depth writes and the target.
+    private readonly record struct WarmState(SurfaceVariant Variant, int Sampling, bool Transparent, bool Screen);
 }
