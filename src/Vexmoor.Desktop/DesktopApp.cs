@@ -123,9 +123,11 @@ public static class DesktopApp
             engine.AttachDisplay(new RaylibDisplay(renderer.Post, options));
             // The command line's picture settings win over the player's stored ones for this run (not stored).
             var graphics = engine.Rendering.Graphics;
+            string rendererName = GlNative.RendererName();
             if (options.Shadows is { } shadows) graphics.Shadows = shadows;
             if (options.RenderScale is { } scale) graphics.RenderScale = scale;
             if (options.Brightness is { } brightness) graphics.Brightness = brightness;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drawing with '{rendererName}' at render scale {graphics.RenderScale:0.##}"));
             fonts = new FontLibrary(engine.Content);
             var ui = new UiRenderer(engine, fonts, renderer.Textures);
             long loadStart = Stopwatch.GetTimestamp();

@@ -17,6 +17,7 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<uint, void> drawBuffer, readBuffer, enable, disable;
     private static readonly delegate* unmanaged<float, float, void> polygonOffset;
     private static readonly delegate* unmanaged<void> finish;
+    private static readonly delegate* unmanaged<uint, byte*> getString;
 
     static GlNative()
     {
@@ -30,6 +31,7 @@ internal static unsafe class GlNative
             disable = (delegate* unmanaged<uint, void>)NativeLibrary.GetExport(lib, "glDisable");
             polygonOffset = (delegate* unmanaged<float, float, void>)NativeLibrary.GetExport(lib, "glPolygonOffset");
             finish = (delegate* unmanaged<void>)NativeLibrary.GetExport(lib, "glFinish");
+            getString = (delegate* unmanaged<uint, byte*>)NativeLibrary.GetExport(lib, "glGetString");
             Available = true;
         }
         catch (EntryPointNotFoundException)
@@ -57,6 +59,14 @@ internal static unsafe class GlNative
     public static void Enable(uint cap) => enable(cap);
     public static void Disable(uint cap) => disable(cap);
     public static void PolygonOffset(float factor, float units) => polygonOffset(factor, units);
+
+    /// <summary>The name the OpenGL driver gives its renderer ("llvmpipe (LLVM …)" for Mesa's software one); empty if unknown.</summary>
+    public static string RendererName()
+    {
+        if (!Available) return "";
+        var text = getString(0x1F01);
+        return text == null ? "" : Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+    }
 
     /// <summary>Waits until the GPU has done everything asked of it so far (for timing stages).</summary>
     public static void Finish()
