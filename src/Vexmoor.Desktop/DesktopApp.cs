@@ -124,10 +124,11 @@ public static class DesktopApp
             // The command line's picture settings win over the player's stored ones for this run (not stored).
             var graphics = engine.Rendering.Graphics;
             string rendererName = GlNative.RendererName();
+            if (SoftwareRasteriser(rendererName)) graphics.DefaultShadows = ShadowQuality.Low;
             if (options.Shadows is { } shadows) graphics.Shadows = shadows;
             if (options.RenderScale is { } scale) graphics.RenderScale = scale;
             if (options.Brightness is { } brightness) graphics.Brightness = brightness;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drawing with '{rendererName}' at render scale {graphics.RenderScale:0.##}"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drawing with '{rendererName}' at render scale {graphics.RenderScale:0.##}, shadows {graphics.Shadows}"));
             fonts = new FontLibrary(engine.Content);
             var ui = new UiRenderer(engine, fonts, renderer.Textures);
             long loadStart = Stopwatch.GetTimestamp();
@@ -262,6 +263,13 @@ public static class DesktopApp
     }
 
     // One line on the console; the stack trace goes to the log file only, for a bug report.
+    // Mesa's and Windows' processor-drawn OpenGL: every pixel is shaded on the processor.
+    private static bool SoftwareRasteriser(string rendererName) =>
+        rendererName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || rendererName.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || rendererName.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || rendererName.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
     private static void ReportCrash(Engine engine, Exception e)
     {
         var logger = engine.Logger;

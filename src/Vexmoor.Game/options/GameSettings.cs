@@ -141,7 +141,7 @@ public sealed class GameSettings
             SliderFormat.Percent, () => 1f, () => graphics.Brightness, v => { graphics.Brightness = v; prefs.SetFloat(BrightnessKey, graphics.Brightness); }));
         all.Add(new SliderSetting(RenderScaleKey, "Options_RenderScale", OptionsTab.Display, GraphicsOptions.MinRenderScale, GraphicsOptions.MaxRenderScale, 0.05f,
             SliderFormat.Percent, () => 1f, () => graphics.RenderScale, v => { graphics.RenderScale = v; prefs.SetFloat(RenderScaleKey, graphics.RenderScale); }));
-        Choice(ShadowsKey, OptionsTab.Display, ShadowQuality.Medium, () => graphics.Shadows, v => graphics.Shadows = v);
+        Choice(ShadowsKey, OptionsTab.Display, () => graphics.DefaultShadows, () => graphics.Shadows, v => graphics.Shadows = v);
         Toggle(FilmGrainKey, OptionsTab.Display, true, () => display.FilmGrain, v => display.FilmGrain = v);
         Toggle(VignetteKey, OptionsTab.Display, true, () => display.Vignette, v => display.Vignette = v);
 
@@ -175,12 +175,16 @@ public sealed class GameSettings
         all.Add(new ToggleSetting(key, "Options_" + key, tab, defaultValue, read, write));
 
     // Stored by member name ("Toggle", "Large"), offered in member order with the terms "Options_<Key>_<Member>".
-    private void Choice<T>(string key, OptionsTab tab, T defaultValue, Func<T> read, Action<T>? apply = null) where T : struct, Enum
+    private void Choice<T>(string key, OptionsTab tab, T defaultValue, Func<T> read, Action<T>? apply = null) where T : struct, Enum =>
+        Choice(key, tab, () => defaultValue, read, apply);
+
+    // A default read when asked: the machine's, which the display learns only once its window is open.
+    private void Choice<T>(string key, OptionsTab tab, Func<T> defaultValue, Func<T> read, Action<T>? apply = null) where T : struct, Enum
     {
         var members = Enum.GetValues<T>();
         all.Add(new ChoiceSetting(key, "Options_" + key, tab,
             l => members.Select(m => l.Translate($"Options_{key}_{m}") ?? m.ToString()).ToArray(),
-            () => Array.IndexOf(members, defaultValue),
+            () => Array.IndexOf(members, defaultValue()),
             () => Array.IndexOf(members, read()),
             i =>
             {
@@ -261,7 +265,8 @@ public sealed class GameSettings
         var graphics = engine.Rendering.Graphics;
         if (prefs.KindOf(BrightnessKey) == PrefsValueKind.Float) graphics.Brightness = prefs.GetFloat(BrightnessKey);
         if (prefs.KindOf(RenderScaleKey) == PrefsValueKind.Float) graphics.RenderScale = prefs.GetFloat(RenderScaleKey);
-        graphics.Shadows = Named(ShadowsKey, graphics.Shadows);
+        // Only a stored choice: without one the machine's default stands.
+        if (prefs.HasKey(ShadowsKey)) graphics.Shadows = Named(ShadowsKey, graphics.Shadows);
     }
 
     // The display's values are written whoever changed them: the options screen, or the window's own fullscreen key.

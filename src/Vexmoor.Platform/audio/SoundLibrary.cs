@@ -34,7 +34,9 @@ public sealed class SoundLibrary
     public int CachedClips => bySound.Count;
 
     /// <summary>Renders one variant of a recipe. Tests replace it to keep long recipes from being synthesized.</summary>
-    internal Func<SoundRecipe, int, SoundClip> Render { get; set; } = (recipe, variant) => recipe.Render(variant);
+    internal Func<SoundRecipe, int, SoundClip> Render { get; set; } = DefaultRender;
+
+    private static readonly Func<SoundRecipe, int, SoundClip> DefaultRender = (recipe, variant) => recipe.Render(variant);
 
     /// <summary>The user's cache folder for rendered sounds (XDG_CACHE_HOME on Linux).</summary>
     public static string DefaultDiskCacheFolder()
@@ -168,6 +170,18 @@ public sealed class SoundLibrary
         var (recipe, hash) = GetRecipe(key);
         if (variant > recipe.Variants)
             throw new SoundFileException(key, "$.variants", $"has {recipe.Variants} variant(s), not {variant}");
+        // Without a disk cache, made once a process (unless a test renders its own way): another engine's copy is
+        // this one's. With one, the disk is the cache, as it is across runs.
+        bool shared = DiskCacheFolder == null && Render == DefaultRender;
+        string sharedKey = $"{hash}/{variant}";
+        if (shared && RenderedSoundCache.TryGet(sharedKey, out var made)) return made;
+        var clip = RenderOrRead(recipe, hash, key, variant);
+        if (shared) RenderedSoundCache.Keep(sharedKey, clip);
+        return clip;
+    }
+
+    private SoundClip RenderOrRead(SoundRecipe recipe, string hash, string key, int variant)
+    {
         if (DiskCacheFolder == null) return Render(recipe, variant);
 
         // The recipe's name is checked to be plain, and the file must land in the cache folder itself.

@@ -19,7 +19,34 @@ public sealed class GraphicsOptions
         set => brightness = float.IsFinite(value) ? Math.Clamp(value, MinBrightness, MaxBrightness) : 1f;
     }
 
-    public ShadowQuality Shadows { get; set; } = ShadowQuality.Medium;
+    private ShadowQuality shadows = ShadowQuality.Medium, defaultShadows = ShadowQuality.Medium;
+    private bool shadowsChosen;
+
+    /// <summary>
+    /// The shadow quality a player who never chose one gets on this machine: medium, or low where the display found
+    /// a software rasteriser (measured there: medium misses the frame budget that low keeps, the flashlight still
+    /// casting). It moves <see cref="Shadows"/> along until a quality is set (by the player, the stored settings or the
+    /// command line).
+    /// </summary>
+    public ShadowQuality DefaultShadows
+    {
+        get => defaultShadows;
+        set
+        {
+            defaultShadows = value;
+            if (!shadowsChosen) shadows = value;
+        }
+    }
+
+    public ShadowQuality Shadows
+    {
+        get => shadows;
+        set
+        {
+            shadows = value;
+            shadowsChosen = true;
+        }
+    }
 
     /// <summary>
     /// The 3D picture's size as a fraction of the window's (0.5–1), upscaled with a sharp filter: slow machines draw

@@ -81,6 +81,22 @@ public class SoundLibraryTests
         Assert.Contains(expected, e.Message);
     }
 
+    // Engines of one process (test hosts, the bench's loads) synthesize a recipe once; a changed recipe is made anew.
+    [Fact]
+    public void Without_a_disk_cache_a_recipe_is_synthesized_once_a_process_until_it_changes()
+    {
+        using var content = new TempFolder();
+        var recipe = content.File("sounds/buzz.sound.json");
+        File.WriteAllText(recipe, """{ "length": 0.1, "layers": [ { "source": { "type": "osc", "freq": 410 } } ] }""");
+        var first = new SoundLibrary(content.Path).Load("sounds/buzz");
+        Assert.Same(first, new SoundLibrary(content.Path).Load("sounds/buzz"));
+
+        File.WriteAllText(recipe, """{ "length": 0.1, "layers": [ { "source": { "type": "osc", "freq": 420 } } ] }""");
+        var changed = new SoundLibrary(content.Path).Load("sounds/buzz");
+        Assert.NotSame(first, changed);
+        Assert.NotEqual(first.Samples.ToArray(), changed.Samples.ToArray());
+    }
+
     [Fact]
     public void Disk_cache_is_reused_and_redone_when_the_recipe_changes_or_the_entry_is_damaged()
     {
