@@ -124,7 +124,13 @@ public static class DesktopApp
             // The command line's picture settings win over the player's stored ones for this run (not stored).
             var graphics = engine.Rendering.Graphics;
             string rendererName = GlNative.RendererName();
-            if (SoftwareRasteriser(rendererName)) graphics.DefaultShadows = ShadowQuality.Low;
+            if (SoftwareRasteriser(rendererName))
+            {
+                // Measured on LitRoom under llvmpipe at 1280×720: medium at full size 14–15 ms a frame (p99 17–19),
+                // low at 80 % 11–12 ms (p99 14–15), within the 75 fps budget.
+                graphics.DefaultShadows = ShadowQuality.Low;
+                graphics.DefaultRenderScale = 0.8f;
+            }
             if (options.Shadows is { } shadows) graphics.Shadows = shadows;
             if (options.RenderScale is { } scale) graphics.RenderScale = scale;
             if (options.Brightness is { } brightness) graphics.Brightness = brightness;

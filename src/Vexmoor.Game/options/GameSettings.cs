@@ -140,7 +140,7 @@ public sealed class GameSettings
         all.Add(new SliderSetting(BrightnessKey, "Options_Brightness", OptionsTab.Display, GraphicsOptions.MinBrightness, GraphicsOptions.MaxBrightness, 0.05f,
             SliderFormat.Percent, () => 1f, () => graphics.Brightness, v => { graphics.Brightness = v; prefs.SetFloat(BrightnessKey, graphics.Brightness); }));
         all.Add(new SliderSetting(RenderScaleKey, "Options_RenderScale", OptionsTab.Display, GraphicsOptions.MinRenderScale, GraphicsOptions.MaxRenderScale, 0.05f,
-            SliderFormat.Percent, () => 1f, () => graphics.RenderScale, v => { graphics.RenderScale = v; prefs.SetFloat(RenderScaleKey, graphics.RenderScale); }));
+            SliderFormat.Percent, () => graphics.DefaultRenderScale, () => graphics.RenderScale, v => { graphics.RenderScale = v; prefs.SetFloat(RenderScaleKey, graphics.RenderScale); }));
         Choice(ShadowsKey, OptionsTab.Display, () => graphics.DefaultShadows, () => graphics.Shadows, v => graphics.Shadows = v);
         Toggle(FilmGrainKey, OptionsTab.Display, true, () => display.FilmGrain, v => display.FilmGrain = v);
         Toggle(VignetteKey, OptionsTab.Display, true, () => display.Vignette, v => display.Vignette = v);

@@ -48,6 +48,23 @@ public sealed class GraphicsOptions
         }
     }
 
+    private float defaultRenderScale = 1f;
+    private bool renderScaleChosen;
+
+    /// <summary>
+    /// The render scale a player who never chose one gets on this machine: 1, or less where the display found a
+    /// software rasteriser. It moves <see cref="RenderScale"/> along until a scale is set.
+    /// </summary>
+    public float DefaultRenderScale
+    {
+        get => defaultRenderScale;
+        set
+        {
+            defaultRenderScale = Clamped(value);
+            if (!renderScaleChosen) renderScale = defaultRenderScale;
+        }
+    }
+
     /// <summary>
     /// The 3D picture's size as a fraction of the window's (0.5–1), upscaled with a sharp filter: slow machines draw
     /// a quarter of the pixels at 0.5. The interface is always drawn at the window's resolution.
@@ -55,6 +72,12 @@ public sealed class GraphicsOptions
     public float RenderScale
     {
         get => renderScale;
-        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : 1f;
+        set
+        {
+            renderScale = Clamped(value);
+            renderScaleChosen = true;
+        }
     }
+
+    private static float Clamped(float scale) => float.IsFinite(scale) ? Math.Clamp(scale, MinRenderScale, MaxRenderScale) : 1f;
 }

@@ -16,4 +16,16 @@ public class GraphicsOptionsTests
         graphics.DefaultShadows = ShadowQuality.Low;
         Assert.Equal(expected, graphics.Shadows);
     }
+
+    [Theory]
+    [InlineData(null, 0.8f)]
+    [InlineData(1f, 1f)]
+    [InlineData(0.6f, 0.6f)]
+    public void The_default_render_scale_applies_until_one_is_chosen(float? chosen, float expected)
+    {
+        var graphics = new GraphicsOptions();
+        if (chosen is { } scale) graphics.RenderScale = scale;
+        graphics.DefaultRenderScale = 0.8f;
+        Assert.Equal(expected, graphics.RenderScale);
+    }
 }
