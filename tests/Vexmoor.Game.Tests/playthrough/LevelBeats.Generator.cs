@@ -59,17 +59,17 @@ internal sealed partial class LevelBeats
         run.Sneak(radio, within: 1.4f);
         Pilot.Use(radio);
         Pilot.WaitUntil(() => !warning.IsPlaying && radio.GetComponent<AudioSource>()!.IsPlaying, 1f, "the radio's message plays instead of the warning");
-        var lines = radio.GetComponent<SubtitleDisplay>()!.subtitleSegments.Select(l => WorldText.Translate(l.localizationKey)).ToList();
-        var shown = new List<string>();
-        Pilot.WaitUntil(() =>
-        {
-            bool on = SubtitleLabel.Object.ActiveInHierarchy;
-            if (on && SubtitleLabel.Text.Length > 0 && (shown.Count == 0 || shown[^1] != SubtitleLabel.Text)) shown.Add(SubtitleLabel.Text);
-            return !on && shown.Count > 0;
-        }, 10f, "the radio's message subtitled to its end");
-        Assert.Equal(lines, shown);
+        SubtitledToItsEnd(radio, "the radio's message");
         Pilot.Wait(1f);
         Assert.False(warning.IsPlaying, "the warning stays silent");
+
+        // The tape recorder on the shelf: the last camp's warning about the gate, heard and read.
+        var recorder = room.FindChild("Subtitled recording (on the shelf)/Tape recorder")!;
+        // Stood before the shelf, not under its boards.
+        run.Sneak(Playthrough.Flat(recorder.Position + room.FindChild("Shelf")!.Forward * 0.9f));
+        Pilot.Use(recorder);
+        Pilot.WaitUntil(() => recorder.GetComponent<AudioSource>()!.IsPlaying, 1f, "the recording plays");
+        SubtitledToItsEnd(recorder, "the recording");
 
         UseConsole(room);
 
@@ -240,5 +240,20 @@ internal sealed partial class LevelBeats
         // While it stands frozen the player makes off from the open arrival; its patrol of the upper points is watched
         // in the open shaft's beat.
         Assert.True(guardian.isPaused, "the guardian stands frozen a while after the lift");
+    }
+
+    // Every line of the source's subtitles shown in turn on the HUD's subtitle label, then the label gone.
+    private void SubtitledToItsEnd(SceneObject source, string what)
+    {
+        var lines = source.GetComponent<SubtitleDisplay>()!.subtitleSegments.Select(l => WorldText.Translate(l.localizationKey)).ToList();
+        var shown = new List<string>();
+        float last = lines.Count == 0 ? 0f : source.GetComponent<SubtitleDisplay>()!.subtitleSegments[^1].endTime;
+        Pilot.WaitUntil(() =>
+        {
+            bool on = SubtitleLabel.Object.ActiveInHierarchy;
+            if (on && SubtitleLabel.Text.Length > 0 && (shown.Count == 0 || shown[^1] != SubtitleLabel.Text)) shown.Add(SubtitleLabel.Text);
+            return !on && shown.Count > 0;
+        }, last + 3f, what + " subtitled to its end");
+        Assert.Equal(lines, shown);
     }
 }
