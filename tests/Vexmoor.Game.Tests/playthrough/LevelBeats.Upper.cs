@@ -14,6 +14,16 @@ internal sealed partial class LevelBeats
 
     private ItemObject BoneKey => Rig.Engine.Assets.Load<ItemObject>("items/BoneKey.json");
 
+    /// <summary>Beats 9 to 13, from the lift's arrival to the thanks panel and back to the menu.</summary>
+    public void UpperCave()
+    {
+        OpenShaft();
+        Dodo();
+        PassageOfLight();
+        LastDoor();
+        DemoEnd();
+    }
+
     /// <summary>
     /// 9. The open shaft: the wind greets the player stepping out of the lift, the ambience turns to "shaft", the
     /// footsteps on the terrain follow its mud and gravel, and under the opening the sky turns.

@@ -25,11 +25,7 @@ public class PlaythroughTests
         beats.GeneratorRoom();
         beats.SealedGate();
         beats.LiftLever();
-        beats.OpenShaft();
-        beats.Dodo();
-        beats.PassageOfLight();
-        beats.LastDoor();
-        beats.DemoEnd();
+        beats.UpperCave();
     }
 
     [Fact]

@@ -34,12 +34,7 @@ public class UpperCaveBeatsTests
         run.StandsUp();
         run.Pilot.Wait(after);
 
-        var beats = new LevelBeats(run);
-        beats.OpenShaft();
-        beats.Dodo();
-        beats.PassageOfLight();
-        beats.LastDoor();
-        beats.DemoEnd();
+        new LevelBeats(run).UpperCave();
     }
 
     [Fact]
