@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> statics = new();
     private readonly List<RigidBody> bodies = new();
     private readonly List<CharacterController> controllers = new();
+    private readonly ContactRoom room;
     private bool disposed;
 
     internal PhysicsWorld(Engine engine, PhysicsSettings? settings = null)
@@ -42,6 +43,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new LayerFilter(this);
         world.DynamicTree.Filter = MayTouch;
         Caster = new ShapeCaster(world.DynamicTree);
+        room = new ContactRoom(world);
         InitQueries();
     }
 
@@ -102,6 +104,7 @@ public sealed partial class PhysicsWorld : IDisposable
             body.Position = obj.Position.ToJ();
             body.Orientation = obj.Rotation.ToJ();
             body.Tag = c;
+            ContactRoom.ForBody(body);
             placement = ShapePlacement.Scaled(obj.LossyScale);
         }
 
@@ -194,6 +197,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Orientation = JQuaternion.Identity;
         body.AffectedByGravity = false;
         body.Tag = cc;
+        ContactRoom.ForBody(body);
         cc.Shapes.Clear();
         cc.BuildShapes(cc.Shapes, ShapePlacement.Scaled(Vector3.One));
         body.AddShapes(cc.Shapes, MassInertiaUpdateMode.Preserve);
@@ -229,6 +233,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Body = body;
         rb.World = this;
         rb.Configure(body);
+        ContactRoom.ForBody(body);
         rb.SyncedVersion = obj.TransformVersion;
         SlotList.Add(bodies, rb, SlotList.Body);
         // Colliders of the subtree that now belong to this body move over to it.
@@ -297,7 +302,7 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncBodies(step);
         SyncControllers();
 
-        SizeIslandStack();
+        room.ForWorld(bodies.Count + controllers.Count);
         int n = Math.Max(1, (int)MathF.Ceiling(step / MaxSolverStep - 1e-4f));
         float sub = step / n;
         for (int i = 0; i < n; i++)
@@ -308,25 +313,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
         WriteBackBodies();
         UpdateTriggers();
-    }
-
-    // The physics library gathers the islands falling asleep in a step on a stack of its own, grown as needed:
-    // when many fall asleep together in play (a few hundred colliders' islands at once) it grows in that frame.
-    // Sized here to every island there is and more, after registrations rather than in play. Skipped if the library
-    // changes.
-    private static readonly System.Reflection.FieldInfo? IslandStackField =
-        typeof(World).GetField("inactivateIslands", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-
-    private Stack<(Island, bool)>? islandStack;
-    private int islandRoom;
-
-    private void SizeIslandStack()
-    {
-        int islands = world.Islands.Count;
-        if (islands <= islandRoom) return;
-        islandStack ??= IslandStackField?.GetValue(world) as Stack<(Island, bool)>;
-        // A quarter more: the bodies that join in play (a player waking, a crate falling) fit without growing it.
-        islandRoom = islandStack?.EnsureCapacity(islands + islands / 4 + 16) ?? int.MaxValue;
     }
 
     /// <summary>Static colliders follow their objects; changed scale or source data rebuilds them.</summary>

@@ -61,6 +61,9 @@ public sealed class PlayerTestWalk : ScriptComponent
     private IEnumerator Walk()
     {
         var input = Engine.Input;
+        // A turn to where the player already looks takes no frame: the routine makes its room for nested legs here,
+        // before the walk sets off, rather than at the first leg mid-course.
+        yield return leg.Face(p.LookAngles.X);
 
         Phase = "standing";
         yield return Wait.Seconds(1f);
