@@ -6,7 +6,8 @@ using Vexmoor.TestScenes;
 namespace Vexmoor.Bench;
 
 /// <summary>
-/// Scene load time through the scene manager: the game's own level ("Gameplay", with its cave meshes and navigation
+/// Scene load time through the scene manager: the player course's first load in fresh processes
+/// (<see cref="FirstLoadRunner"/>), the game's own level ("Gameplay", with its cave meshes and navigation
 /// bake), the generated ~500-object level file (<see cref="GeneratedLevel"/>) with its bake, and the code-built whole scenes. Each load goes into a fresh headless engine (so its
 /// assets are read anew), the first one of the process apart (compiling, procedural textures made once per process).
 /// The bake is timed with an empty bake cache and, separately, with the surface already in the cache.
@@ -21,6 +22,8 @@ public static class SceneLoadRunner
         RunnerArgs.PinToOneCore(o.Int("--core", -1));
         var c = CultureInfo.InvariantCulture;
 
+        // The player course's first load in fresh processes, before this process warms anything.
+        FirstLoadRunner.Report(BenchScenes.Walk, runs: 3);
         RunGameplay(n);
 
         using var level = new GeneratedLevel();
