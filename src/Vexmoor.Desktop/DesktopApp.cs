@@ -24,6 +24,8 @@ public static class DesktopApp
 
     public static int Run(string[] args)
     {
+        StartUp.Mark("runtime start");
+        StartUp.CompileAhead();
         DesktopOptions options;
         try
         {
@@ -52,6 +54,7 @@ public static class DesktopApp
         ProceduralDiskCache.Folder = ProceduralDiskCache.UserCacheFolder();
         NavBakeCache.Shared.DiskFolder ??= NavBakeCache.UserCacheFolder();
         using var engine = new Engine(new EngineOptions { LogFile = Logger.DefaultFilePath() });
+        StartUp.Mark("engine");
         int errors = 0;
         string? firstError = null;
         engine.Logger.LineWritten += line =>
@@ -87,6 +90,7 @@ public static class DesktopApp
             foreach (var failure in failures) Log.Error($"Vexmoor cannot start: {failure.Message}");
             return 1;
         }
+        StartUp.Mark("types and settings");
         using var devices = new RaylibInputDevices { MouseAsTouch = options.MouseAsTouch };
         engine.AttachInputDevices(devices);
 
@@ -105,6 +109,7 @@ public static class DesktopApp
             Console.Error.WriteLine("The window could not be opened (no OpenGL 3.3 context?).");
             return 1;
         }
+        StartUp.Mark("window");
         // Escape belongs to the game (menus); the window closes by its close button.
         Raylib.SetExitKey(Raylib_cs.KeyboardKey.Null);
         if (options.TargetFrameRate is { } fps) engine.Time.TargetFrameRate = fps;
@@ -118,6 +123,7 @@ public static class DesktopApp
         try
         {
             if (options.Audio && (sound = RaylibAudioSink.TryOpen(engine.Audio.Mixer.BufferFrames, traceLevel)) is not null) engine.Audio.AttachSink(sound);
+            StartUp.Mark("sound device");
             renderer = new RaylibRenderer(engine.Content);
             renderer.Post.Enabled = options.PostEffects;
             engine.AttachDisplay(new RaylibDisplay(renderer.Post, options));
@@ -137,10 +143,12 @@ public static class DesktopApp
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drawing with '{rendererName}' at render scale {graphics.RenderScale:0.##}, shadows {graphics.Shadows}"));
             fonts = new FontLibrary(engine.Content);
             var ui = new UiRenderer(engine, fonts, renderer.Textures);
+            StartUp.Mark("renderer and fonts");
             long loadStart = Stopwatch.GetTimestamp();
             var load = engine.Scenes.LoadScene(sceneName);
             if (load.Error is not null) return 1;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Scene '{sceneName}' loaded in {Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds:0} ms"));
+            StartUp.Mark("scene load");
             return Loop(engine, options, devices, renderer, ui, fonts, sceneName);
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException or ContentPathException or ContentFileException)
@@ -233,6 +241,11 @@ public static class DesktopApp
             Raylib.EndDrawing();
             renderer.EndFrame(engine.Rendering, engine.ActiveScene);
             profile.Mark(FramePass.Present);
+            if (frame == 1)
+            {
+                StartUp.Mark("first frame");
+                Log.Info(StartUp.Summary());
+            }
 
             double now = clock.Elapsed.TotalSeconds;
             lastFrameSeconds = now - previous;
