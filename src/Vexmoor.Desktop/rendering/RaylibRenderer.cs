@@ -40,6 +40,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly FrameUniforms frame = new();
     private readonly List<Camera> cameraOrder = new();
     private readonly List<Light> visiblePoints = new();
+    private readonly List<Light> litPoints = new();
     private readonly List<MeshRenderer> inView = new();
     private readonly LightSelector pointPicker = new();
     private readonly List<Light> spotCandidates = new();
@@ -593,14 +594,19 @@ public sealed class RaylibRenderer : IDisposable
     private void SetFrameValues(RenderWorld world, RenderSettings settings, in Frustum frustum, Vector3 eye, Vector4 finish, int width, int height)
     {
         visiblePoints.Clear();
+        litPoints.Clear();
         var lights = world.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.Type == LightType.Point && l.IsLit && frustum.IntersectsSphere(l.Position, l.Range)) visiblePoints.Add(l);
+            if (l.Type != LightType.Point || !l.IsLit) continue;
+            litPoints.Add(l);
+            if (frustum.IntersectsSphere(l.Position, l.Range)) visiblePoints.Add(l);
         }
         VisibleLights = visiblePoints.Count + spotCount + (sun == null ? 0 : 1);
-        pointPicker.Build(visiblePoints);
+        // Every lit lamp, not only those in view: the list then stays the same as the view turns, and the picker
+        // keeps each still renderer's answer (its grid finds a box's lamps wherever they are).
+        pointPicker.Build(litPoints);
 
         var f = frame;
         f.Pass++;
@@ -709,7 +715,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         var m = item.Material;
         bool unlit = m.ShaderName == Material.UnlitShader;
-        int n = unlit ? 0 : pointPicker.Pick(item.Bounds, chosen, scores);
+        int n = unlit ? 0 : item.Piece < 0 ? pointPicker.Pick(item.Bounds, item.Renderer, chosen, scores) : pointPicker.Pick(item.Bounds, chosen, scores);
         var shader = ProgramFor(m, n);
         if (shader.FramePass != frame.Pass) shader.SetFrame(frame);
 
@@ -760,7 +766,7 @@ public sealed class RaylibRenderer : IDisposable
         if (n == shader.LastPointCount && chosen.AsSpan(0, n).SequenceEqual(shader.LastPoints.AsSpan(0, n))) return;
         for (int k = 0; k < n; k++)
         {
-            var l = visiblePoints[chosen[k]];
+            var l = litPoints[chosen[k]];
             pointPosRange[k] = new Vector4(RenderSpace.ToRender(l.Position), l.Range);
             pointColor[k] = new Vector4(Linear.Rgb(l.Color) * l.Intensity, 0f);
             shader.LastPoints[k] = chosen[k];
