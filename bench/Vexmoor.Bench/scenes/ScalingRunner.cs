@@ -164,6 +164,7 @@ public static class ScalingRunner
         float reach = playerView ? world.Settings.FogOpaqueDistance : float.PositiveInfinity;
         var lit = new List<Light>();
         var seenRenderers = new List<MeshRenderer>();
+        var seenBoxes = new List<Bounds>();
         var selector = new LightSelector();
         var chosen = new int[8];
         var scores = new float[8];
@@ -171,7 +172,8 @@ public static class ScalingRunner
         void Cull(Frustum frustum)
         {
             seenRenderers.Clear();
-            world.Cull(frustum, eye.Position, reach, seenRenderers);
+            seenBoxes.Clear();
+            world.Cull(frustum, eye.Position, reach, seenRenderers, seenBoxes);
         }
         void View(int count, bool anew = false)
         {
@@ -186,11 +188,7 @@ public static class ScalingRunner
                 if (anew && (v & 1) == 1) lit.RemoveAt(lit.Count - 1);
                 selector.Build(lit);
                 Cull(frustum);
-                for (int i = 0; i < seenRenderers.Count; i++)
-                {
-                    var r = seenRenderers[i];
-                    total += selector.Pick(r.WorldBounds, r, chosen, scores);
-                }
+                for (int i = 0; i < seenRenderers.Count; i++) total += selector.Pick(seenBoxes[i], seenRenderers[i], chosen, scores);
             }
         }
         View(Views / 4);

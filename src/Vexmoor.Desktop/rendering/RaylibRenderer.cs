@@ -41,6 +41,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly List<Camera> cameraOrder = new();
     private readonly List<Light> visiblePoints = new();
     private readonly List<Light> litPoints = new();
+    private readonly List<Bounds> inViewBoxes = new();
     private readonly List<MeshRenderer> inView = new();
     private readonly LightSelector pointPicker = new();
     private readonly List<Light> spotCandidates = new();
@@ -650,15 +651,15 @@ public sealed class RaylibRenderer : IDisposable
         transparentCount = 0;
         // The world's culling tree: the cost follows what is in view, not the size of the level.
         inView.Clear();
-        world.Cull(frustum, inView);
+        inViewBoxes.Clear();
+        world.Cull(frustum, eye, float.PositiveInfinity, inView, inViewBoxes);
         var renderers = inView;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var mesh = r.Mesh;
             if (mesh is null || mesh.Vertices.Length == 0) continue;
-            var bounds = r.WorldBounds;
-            if (!frustum.Intersects(bounds)) continue;
+            var bounds = inViewBoxes[i];
             var gpu = meshes.Get(mesh);
             if (gpu is null) continue;
             for (int s = 0; s < gpu.SubMeshes.Length; s++)
