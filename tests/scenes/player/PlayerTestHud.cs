@@ -48,7 +48,10 @@ public sealed class PlayerTestHud : ScriptComponent
         lastClip = clip?.Name ?? "(none)";
         lastSurface = player!.Footstep.Asset is not null ? player.CurrentFootstepData?.Name ?? "?" : "?";
         Surfaces.Add(lastSurface);
-        if (!buffer.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"Footstep {lastClip} on {lastSurface} at volume {volume:0.00}, pitch {pitch:0.00}", out int n))
+        // A footstep comes a few times a second: too seldom for the interpolated form's code to be optimised.
+        int n = 0;
+        if (!(Append(ref n, "Footstep ") && Append(ref n, lastClip) && Append(ref n, " on ") && Append(ref n, lastSurface) && Append(ref n, " at volume ")
+            && Append(ref n, volume, "0.00") && Append(ref n, ", pitch ") && Append(ref n, pitch, "0.00")))
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Footstep {lastClip} on {lastSurface} at volume {volume:0.00}, pitch {pitch:0.00}"));
             return;
