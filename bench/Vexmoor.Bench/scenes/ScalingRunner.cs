@@ -13,7 +13,7 @@ namespace Vexmoor.Bench;
 /// cast down to the floor, and of the renderer's scene-side work for one view (culling the renderers through
 /// <see cref="RenderWorld.Cull(in Frustum, Vector3, float, List{MeshRenderer})"/> and picking up to eight lights for each one
 /// seen through a <see cref="LightSelector"/> built once for the view), for a wide view over the whole level and for
-/// the player's view (its far clip, the level's fog).
+/// the player's view (its far clip, the level's fog); the same views with every pick found anew are printed beside.
 /// <code>dotnet run -c Release --project bench/Vexmoor.Bench -- --scale [1,4,10] [--loads N] [--core C]</code>
 /// </summary>
 public static class ScalingRunner
@@ -56,10 +56,10 @@ public static class ScalingRunner
             host.Step(2);
             double move = CapsuleMoves(host, level);
             double cast = SphereCasts(host, level);
-            double wide = CullAndPick(host, level, playerView: false, out double wideCull, out int wideSeen);
-            double player = CullAndPick(host, level, playerView: true, out double playerCull, out int playerSeen);
-            Console.WriteLine(string.Format(c, "{0} objects, {1} renderers: wide view sees {2} (cull {3:0.000} ms of {4:0.000}); player's view sees {5} (cull {6:0.000} ms of {7:0.000})",
-                level.ObjectCount, host.Engine.Rendering.Renderers.Count, wideSeen, wideCull, wide, playerSeen, playerCull, player));
+            double wide = CullAndPick(host, level, playerView: false, out double wideCull, out double wideAnew, out int wideSeen);
+            double player = CullAndPick(host, level, playerView: true, out double playerCull, out double playerAnew, out int playerSeen);
+            Console.WriteLine(string.Format(c, "{0} objects, {1} renderers: wide view sees {2} (cull {3:0.000} ms of {4:0.000}; every pick anew {5:0.000}); player's view sees {6} (cull {7:0.000} ms of {8:0.000}; anew {9:0.000})",
+                level.ObjectCount, host.Engine.Rendering.Renderers.Count, wideSeen, wideCull, wide, wideAnew, playerSeen, playerCull, player, playerAnew));
             string row = string.Format(c, "| {0} | {1:0} | {2:0} | {3:0} | {4:0.000} | {5:0.000} | {6:0.000} | {7:0.000} |",
                 level.ObjectCount, SceneLoadRunner.Median(times), SceneLoadRunner.Median(bakes), SceneLoadRunner.Median(bytes) / 1e6, move, cast, wide, player);
             Console.WriteLine(row);
@@ -146,12 +146,13 @@ public static class ScalingRunner
 
     /// <summary>
     /// Mean ms of one view from the first tile's corner across the level: the renderers in view culled (through the
-    /// render world's culling tree), and for each one seen the lights picked among the point lights in view, as the
-    /// desktop renderer does per frame. The wide view has the default far clip (500 m) and takes everything the
+    /// render world's culling tree), and for each one seen the lights picked among the lit point lights, as the
+    /// desktop renderer does per frame (the selector remembering each renderer's pick while its box and the lights
+    /// stay as they were; <paramref name="anewMs"/> is the view when the lights changed since the last one). The wide view has the default far clip (500 m) and takes everything the
     /// frustum holds (nearly all of the level); the player's view has the player camera's far clip (150 m) and leaves
     /// out what the level's fog hides completely. <paramref name="cullMs"/> is the culling alone.
     /// </summary>
-    private static double CullAndPick(HeadlessHost host, GeneratedLevel level, bool playerView, out double cullMs, out int seen)
+    private static double CullAndPick(HeadlessHost host, GeneratedLevel level, bool playerView, out double cullMs, out double anewMs, out int seen)
     {
         var eye = host.Scene.CreateObject(playerView ? "Player eye" : "Bench eye");
         eye.Position = level.TileCenter(0) + new Vector3(-28f, 1.7f, -28f);
@@ -161,8 +162,9 @@ public static class ScalingRunner
         host.Step(1);
         var world = host.Engine.Rendering;
         float reach = playerView ? world.Settings.FogOpaqueDistance : float.PositiveInfinity;
-        var visible = new List<Light>();
+        var lit = new List<Light>();
         var seenRenderers = new List<MeshRenderer>();
+        var seenBoxes = new List<Bounds>();
         var selector = new LightSelector();
         var chosen = new int[8];
         var scores = new float[8];
@@ -170,25 +172,23 @@ public static class ScalingRunner
         void Cull(Frustum frustum)
         {
             seenRenderers.Clear();
-            world.Cull(frustum, eye.Position, reach, seenRenderers);
+            seenBoxes.Clear();
+            world.Cull(frustum, eye.Position, reach, seenRenderers, seenBoxes);
         }
-        void View(int count)
+        void View(int count, bool anew = false)
         {
             for (int v = 0; v < count; v++)
             {
                 var frustum = Frustum.Of(camera);
-                visible.Clear();
+                lit.Clear();
                 var lights = world.Lights;
                 for (int i = 0; i < lights.Count; i++)
-                {
-                    var l = lights[i];
-                    // A light reaches what is in view only from within its range of it.
-                    if (l.IsLit && l.Type != LightType.Directional && frustum.IntersectsSphere(l.Position, l.Range)
-                        && Vector3.Distance(l.Position, eye.Position) <= reach + l.Range) visible.Add(l);
-                }
-                selector.Build(visible);
+                    if (lights[i].IsLit && lights[i].Type == LightType.Point) lit.Add(lights[i]);
+                // A list unlike the last one's: every pick is found anew, as after a still light moved.
+                if (anew && (v & 1) == 1) lit.RemoveAt(lit.Count - 1);
+                selector.Build(lit);
                 Cull(frustum);
-                for (int i = 0; i < seenRenderers.Count; i++) total += selector.Pick(seenRenderers[i].WorldBounds, chosen, scores);
+                for (int i = 0; i < seenRenderers.Count; i++) total += selector.Pick(seenBoxes[i], seenRenderers[i], chosen, scores);
             }
         }
         View(Views / 4);
@@ -196,6 +196,10 @@ public static class ScalingRunner
         long start = Stopwatch.GetTimestamp();
         View(Views);
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Views;
+        View(Views / 4, anew: true);
+        start = Stopwatch.GetTimestamp();
+        View(Views, anew: true);
+        anewMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Views;
         if (total == 0) throw new InvalidOperationException("The bench view saw no lit renderer.");
         var once = Frustum.Of(camera);
         start = Stopwatch.GetTimestamp();

@@ -40,6 +40,8 @@ public sealed class RaylibRenderer : IDisposable
     private readonly FrameUniforms frame = new();
     private readonly List<Camera> cameraOrder = new();
     private readonly List<Light> visiblePoints = new();
+    private readonly List<Light> litPoints = new();
+    private readonly List<Bounds> inViewBoxes = new();
     private readonly List<MeshRenderer> inView = new();
     private readonly LightSelector pointPicker = new();
     private readonly List<Light> spotCandidates = new();
@@ -593,14 +595,19 @@ public sealed class RaylibRenderer : IDisposable
     private void SetFrameValues(RenderWorld world, RenderSettings settings, in Frustum frustum, Vector3 eye, Vector4 finish, int width, int height)
     {
         visiblePoints.Clear();
+        litPoints.Clear();
         var lights = world.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.Type == LightType.Point && l.IsLit && frustum.IntersectsSphere(l.Position, l.Range)) visiblePoints.Add(l);
+            if (l.Type != LightType.Point || !l.IsLit) continue;
+            litPoints.Add(l);
+            if (frustum.IntersectsSphere(l.Position, l.Range)) visiblePoints.Add(l);
         }
         VisibleLights = visiblePoints.Count + spotCount + (sun == null ? 0 : 1);
-        pointPicker.Build(visiblePoints);
+        // Every lit lamp, not only those in view: the list then stays the same as the view turns, and the picker
+        // keeps each still renderer's answer (its grid finds a box's lamps wherever they are).
+        pointPicker.Build(litPoints);
 
         var f = frame;
         f.Pass++;
@@ -644,15 +651,15 @@ public sealed class RaylibRenderer : IDisposable
         transparentCount = 0;
         // The world's culling tree: the cost follows what is in view, not the size of the level.
         inView.Clear();
-        world.Cull(frustum, inView);
+        inViewBoxes.Clear();
+        world.Cull(frustum, eye, float.PositiveInfinity, inView, inViewBoxes);
         var renderers = inView;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var mesh = r.Mesh;
             if (mesh is null || mesh.Vertices.Length == 0) continue;
-            var bounds = r.WorldBounds;
-            if (!frustum.Intersects(bounds)) continue;
+            var bounds = inViewBoxes[i];
             var gpu = meshes.Get(mesh);
             if (gpu is null) continue;
             for (int s = 0; s < gpu.SubMeshes.Length; s++)
@@ -709,7 +716,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         var m = item.Material;
         bool unlit = m.ShaderName == Material.UnlitShader;
-        int n = unlit ? 0 : pointPicker.Pick(item.Bounds, chosen, scores);
+        int n = unlit ? 0 : item.Piece < 0 ? pointPicker.Pick(item.Bounds, item.Renderer, chosen, scores) : pointPicker.Pick(item.Bounds, chosen, scores);
         var shader = ProgramFor(m, n);
         if (shader.FramePass != frame.Pass) shader.SetFrame(frame);
 
@@ -760,7 +767,7 @@ public sealed class RaylibRenderer : IDisposable
         if (n == shader.LastPointCount && chosen.AsSpan(0, n).SequenceEqual(shader.LastPoints.AsSpan(0, n))) return;
         for (int k = 0; k < n; k++)
         {
-            var l = visiblePoints[chosen[k]];
+            var l = litPoints[chosen[k]];
             pointPosRange[k] = new Vector4(RenderSpace.ToRender(l.Position), l.Range);
             pointColor[k] = new Vector4(Linear.Rgb(l.Color) * l.Intensity, 0f);
             shader.LastPoints[k] = chosen[k];

@@ -128,10 +128,11 @@ public sealed unsafe class UiRenderer
 
     private void DrawText(in UiDrawCommand c)
     {
-        if (string.IsNullOrEmpty(c.Text)) return;
-        int most = System.Text.Encoding.UTF8.GetMaxByteCount(c.Text.Length) + 1;
+        var chars = c.Chars.Span;
+        if (chars.IsEmpty) return;
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
         if (most > utf8.Length) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
-        int n = System.Text.Encoding.UTF8.GetBytes(c.Text, utf8);
+        int n = System.Text.Encoding.UTF8.GetBytes(chars, utf8);
         utf8[n] = 0;
         var font = text.FontFor(c.FontSize, c.Face);
         // The line box is a line height tall; the glyphs sit centred in it.

@@ -95,6 +95,14 @@ public sealed class RenderWorld
     /// <summary>As <see cref="Cull(in Frustum, List{MeshRenderer})"/>, leaving out renderers whose box is further than <paramref name="maxDistance"/> from <paramref name="eye"/>.</summary>
     public void Cull(in Frustum frustum, Vector3 eye, float maxDistance, List<MeshRenderer> visible) => culling.Query(frustum, eye, maxDistance, visible);
 
+    /// <summary>
+    /// As <see cref="Cull(in Frustum, Vector3, float, List{MeshRenderer})"/>, with each renderer's
+    /// <see cref="MeshRenderer.WorldBounds"/> appended to <paramref name="boxes"/> alongside (read from the culling's
+    /// own records: no renderer is visited for it).
+    /// </summary>
+    public void Cull(in Frustum frustum, Vector3 eye, float maxDistance, List<MeshRenderer> visible, List<Bounds> boxes) =>
+        culling.Query(frustum, eye, maxDistance, visible, boxes);
+
     /// <summary>Renderers standing in the culling tree and moving beside it; times the tree was built (tests, the bench).</summary>
     internal (int Tree, int Moving, int Builds) CullingState => (culling.TreeCount, culling.MovingCount, culling.Builds);
 

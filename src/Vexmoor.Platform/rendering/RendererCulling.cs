@@ -99,8 +99,11 @@ internal sealed class RendererCulling
         live--;
     }
 
-    /// <summary>Appends the renderers whose box meets the frustum, and lies within <paramref name="maxDistance"/> of <paramref name="eye"/>.</summary>
-    public void Query(in Frustum frustum, Vector3 eye, float maxDistance, List<MeshRenderer> visible)
+    /// <summary>
+    /// Appends the renderers whose box meets the frustum, and lies within <paramref name="maxDistance"/> of
+    /// <paramref name="eye"/>; their world boxes to <paramref name="boxes"/> alongside, if given.
+    /// </summary>
+    public void Query(in Frustum frustum, Vector3 eye, float maxDistance, List<MeshRenderer> visible, List<Bounds>? boxes = null)
     {
         Refresh();
         bool limited = maxDistance < float.PositiveInfinity;
@@ -136,6 +139,7 @@ internal sealed class RendererCulling
                     if (!inside && !frustum.Intersects(e.Box)) continue;
                     if (limited && e.Box.DistanceTo(eye) > maxDistance) continue;
                     visible.Add(e.Renderer!);
+                    boxes?.Add(e.Box);
                 }
             }
         }
@@ -145,6 +149,7 @@ internal sealed class RendererCulling
             if (!frustum.Intersects(e.Box)) continue;
             if (limited && e.Box.DistanceTo(eye) > maxDistance) continue;
             visible.Add(e.Renderer!);
+            boxes?.Add(e.Box);
         }
     }
 

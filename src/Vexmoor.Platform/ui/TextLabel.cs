@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Vexmoor.Platform;
 
@@ -11,49 +12,45 @@ public sealed class TextLabel : Graphic
 {
     private readonly List<TextLine> lines = new();
     private readonly List<string> lineTexts = new();
-    private string? laidText;
+    private bool lineTextsStale;
+    // The characters the lines index and the draw commands point into.
+    private ReadOnlyMemory<char> laid;
     private float laidSize = -1f, laidWidth = -1f;
     private bool laidWrap;
     private ITextMeasurer? laidMeasurer;
     private FacedMeasurer? faced;
 
-    private string text = "";
-    // Characters given by SetText, ahead of the string: it is made when the text is read (laid out, drawn).
-    private char[]? chars;
-    private int charCount;
-    private bool charsAhead;
+    // The current text's characters: over the string last given, or over one of the two buffers SetText fills.
+    private ReadOnlyMemory<char> source = "".AsMemory();
+    // The string of the current text, made when first read after SetText.
+    private string? text = "";
+    // SetText writes into the buffer the latest layout does not read, so the draw list built last still shows its text.
+    private char[]? charsA, charsB;
 
     public string Text
     {
-        get
-        {
-            if (charsAhead)
-            {
-                text = new string(chars!, 0, charCount);
-                charsAhead = false;
-            }
-            return text;
-        }
+        get => text ??= source.ToString();
         set
         {
             text = value ?? "";
-            charsAhead = false;
+            source = text.AsMemory();
         }
     }
 
     /// <summary>
     /// Sets the text from characters (formatted into a buffer of the caller's, say). An unchanged text changes
-    /// nothing; a new one is copied into the label and becomes a string only when read: a status line rewritten every
-    /// few frames makes no garbage where nothing draws it, and one string per change where something does.
+    /// nothing; a new one is copied into the label, which lays it out and draws it from there: a status line
+    /// rewritten every few frames makes no garbage. <see cref="Text"/> makes its string when read.
     /// </summary>
     public void SetText(ReadOnlySpan<char> value)
     {
-        if (value.SequenceEqual(charsAhead ? chars.AsSpan(0, charCount) : text.AsSpan())) return;
+        if (value.SequenceEqual(source.Span)) return;
+        ref var buffer = ref (MemoryMarshal.TryGetArray(laid, out var shown) && shown.Array == charsA ? ref charsB : ref charsA);
         // Twice the room the text needs: a line that grows a little later (a word added) still fits.
-        if (chars is null || chars.Length < value.Length) chars = new char[Math.Max(64, Math.Max(value.Length * 2, chars?.Length * 2 ?? 0))];
-        value.CopyTo(chars);
-        charCount = value.Length;
-        charsAhead = true;
+        if (buffer is null || buffer.Length < value.Length) buffer = new char[Math.Max(64, Math.Max(value.Length * 2, buffer?.Length * 2 ?? 0))];
+        value.CopyTo(buffer);
+        source = new ReadOnlyMemory<char>(buffer, 0, value.Length);
+        text = null;
     }
 
     /// <summary>In canvas units.</summary>
@@ -80,13 +77,26 @@ public sealed class TextLabel : Graphic
 
     public TextLabel() => RaycastTarget = false;
 
-    /// <summary>The lines of the latest layout pass.</summary>
-    public IReadOnlyList<string> Lines => lineTexts;
+    /// <summary>The lines of the latest layout pass, as strings made when first asked for.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            if (lineTextsStale)
+            {
+                lineTextsStale = false;
+                lineTexts.Clear();
+                foreach (var l in lines)
+                    lineTexts.Add(l.Length == laid.Length && source.Equals(laid) ? Text : laid.Slice(l.Start, l.Length).ToString());
+            }
+            return lineTexts;
+        }
+    }
 
     internal override void Emit(UiDrawList list, float groupAlpha, float scale, ITextMeasurer measurer)
     {
         var color = DrawColor(groupAlpha);
-        if (color.A <= 0f || string.IsNullOrEmpty(Text)) return;
+        if (color.A <= 0f || source.IsEmpty) return;
         var b = ScreenBounds;
         float px = FontSize * scale;
         if (!(px > 0f)) return;
@@ -110,21 +120,19 @@ public sealed class TextLabel : Graphic
             float x = column switch { 0 => b.X, 1 => b.X + (b.Width - line.Width) * 0.5f, _ => b.Right - line.Width };
             if (box.A > 0f)
                 list.Add(UiDrawCommand.Quad(new UiBounds(x - pad, y, line.Width + 2f * pad, lineHeight), box, null, Vector2.Zero, Vector2.One));
-            list.Add(UiDrawCommand.TextLine(new UiBounds(x, y, line.Width, lineHeight), color, lineTexts[i], px, Face));
+            list.Add(UiDrawCommand.TextLine(new UiBounds(x, y, line.Width, lineHeight), color, laid.Slice(line.Start, line.Length), px, Face));
         }
     }
 
     private void Relayout(float width, float px, ITextMeasurer measurer)
     {
-        if (ReferenceEquals(laidText, Text) && laidSize == px && laidWidth == width && laidWrap == Wrap && laidMeasurer == measurer) return;
-        laidText = Text;
+        if (laid.Equals(source) && laidSize == px && laidWidth == width && laidWrap == Wrap && laidMeasurer == measurer) return;
+        laid = source;
         laidSize = px;
         laidWidth = width;
         laidWrap = Wrap;
         laidMeasurer = measurer;
-        TextLayout.Break(Text, width, px, Wrap, measurer, lines);
-        lineTexts.Clear();
-        foreach (var l in lines)
-            lineTexts.Add(l.Start == 0 && l.Length == Text.Length ? Text : Text.Substring(l.Start, l.Length));
+        TextLayout.Break(laid.Span, width, px, Wrap, measurer, lines);
+        lineTextsStale = true;
     }
 }

@@ -6,15 +6,16 @@ namespace Vexmoor.Platform;
 /// </summary>
 public static class TextLayout
 {
-    public static void Break(string text, float maxWidth, float fontSize, bool wrap, ITextMeasurer measurer, List<TextLine> lines)
+    public static void Break(string text, float maxWidth, float fontSize, bool wrap, ITextMeasurer measurer, List<TextLine> lines) =>
+        Break((text ?? "").AsSpan(), maxWidth, fontSize, wrap, measurer, lines);
+
+    public static void Break(ReadOnlySpan<char> text, float maxWidth, float fontSize, bool wrap, ITextMeasurer measurer, List<TextLine> lines)
     {
         lines.Clear();
-        text ??= "";
         int i = 0;
         while (true)
         {
-            int end = text.IndexOf('\n', i);
-            if (end < 0) end = text.Length;
+            int end = IndexOf(text, '\n', i, text.Length);
             int paragraphEnd = end > i && text[end - 1] == '\r' ? end - 1 : end;
             BreakParagraph(text, i, paragraphEnd, wrap ? maxWidth : float.PositiveInfinity, fontSize, measurer, lines);
             if (end >= text.Length) break;
@@ -22,7 +23,7 @@ public static class TextLayout
         }
     }
 
-    private static void BreakParagraph(string text, int start, int end, float maxWidth, float size, ITextMeasurer m, List<TextLine> lines)
+    private static void BreakParagraph(ReadOnlySpan<char> text, int start, int end, float maxWidth, float size, ITextMeasurer m, List<TextLine> lines)
     {
         if (start >= end)
         {
@@ -36,8 +37,7 @@ public static class TextLayout
             int k = lineStart;
             while (true)
             {
-                int wordEnd = text.IndexOf(' ', k, end - k);
-                if (wordEnd < 0) wordEnd = end;
+                int wordEnd = IndexOf(text, ' ', k, end);
                 if (wordEnd > lineStart && Width(text, lineStart, TrimEnd(text, lineStart, wordEnd), size, m) > maxWidth) break;
                 fitEnd = wordEnd;
                 if (wordEnd >= end) break;
@@ -46,8 +46,7 @@ public static class TextLayout
             if (fitEnd <= lineStart)
             {
                 // Not even the first word fits: cut it where the width runs out (at least one character).
-                int wordEnd = text.IndexOf(' ', lineStart, end - lineStart);
-                if (wordEnd < 0) wordEnd = end;
+                int wordEnd = IndexOf(text, ' ', lineStart, end);
                 int c = lineStart + 1;
                 while (c < wordEnd && Width(text, lineStart, c + 1, size, m) <= maxWidth) c++;
                 fitEnd = c;
@@ -59,12 +58,19 @@ public static class TextLayout
         }
     }
 
-    private static int TrimEnd(string text, int start, int end)
+    /// <summary>The first <paramref name="c"/> in [start, end), or end when there is none.</summary>
+    private static int IndexOf(ReadOnlySpan<char> text, char c, int start, int end)
+    {
+        int at = text[start..end].IndexOf(c);
+        return at < 0 ? end : start + at;
+    }
+
+    private static int TrimEnd(ReadOnlySpan<char> text, int start, int end)
     {
         while (end > start && text[end - 1] == ' ') end--;
         return end;
     }
 
-    private static float Width(string text, int start, int end, float size, ITextMeasurer m) =>
-        m.MeasureWidth(text.AsSpan(start, end - start), size);
+    private static float Width(ReadOnlySpan<char> text, int start, int end, float size, ITextMeasurer m) =>
+        m.MeasureWidth(text[start..end], size);
 }

@@ -14,7 +14,12 @@ public readonly struct UiDrawCommand
     public float FillAmount { get; init; }
     public int FillOrigin { get; init; }
     public bool FillClockwise { get; init; }
-    public string? Text { get; init; }
+    /// <summary>
+    /// A text line's characters, over its label's own buffer: they stay as drawn until the next draw list is built.
+    /// </summary>
+    public ReadOnlyMemory<char> Chars { get; init; }
+    /// <summary>The characters as a new string (tests, logs); drawing reads <see cref="Chars"/>.</summary>
+    public string Text => Chars.ToString();
     /// <summary>Font size in screen pixels.</summary>
     public float FontSize { get; init; }
     public FontFace Face { get; init; }
@@ -40,8 +45,8 @@ public readonly struct UiDrawCommand
             FillAmount = amount, FillOrigin = origin, FillClockwise = clockwise,
         };
 
-    public static UiDrawCommand TextLine(UiBounds bounds, Color color, string text, float fontSize, FontFace face = FontFace.Body) =>
-        new() { Kind = UiDrawKind.Text, Bounds = bounds, Color = color, Text = text, FontSize = fontSize, Face = face };
+    public static UiDrawCommand TextLine(UiBounds bounds, Color color, ReadOnlyMemory<char> text, float fontSize, FontFace face = FontFace.Body) =>
+        new() { Kind = UiDrawKind.Text, Bounds = bounds, Color = color, Chars = text, FontSize = fontSize, Face = face };
 
     public override string ToString() => Kind == UiDrawKind.Text ? $"Text '{Text}' {Bounds} {Color}" : $"{Kind} {Bounds} {Color} {Texture}";
 }

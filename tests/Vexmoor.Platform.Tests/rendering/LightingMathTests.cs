@@ -53,6 +53,66 @@ public class LightingMathTests
         }
     }
 
+    /// <summary>
+    /// Picks remembered from build to build stay those of the plain selection as the frame's lights change: two
+    /// carried lamps moving at every build (onto the very spots of still lamps as bright, so ties are met), a still
+    /// lamp that starts moving, one switched off and on, one dimmed, a lamp leaving the list, every lamp moving at
+    /// once, and a renderer that moves; the same renderers picked at every build, for eight lights and for two.
+    /// </summary>
+    [Fact]
+    public void Remembered_picks_follow_the_lights_and_renderers_that_change()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("l", _ => { });
+        var rng = new Random(9);
+        var spots = new Vector3[24];
+        for (int i = 0; i < spots.Length; i++) spots[i] = new Vector3(rng.NextSingle() * 40 - 20, rng.NextSingle() * 3, rng.NextSingle() * 40 - 20);
+        var lights = new List<Light>();
+        for (int i = 0; i < 40; i++)
+            lights.Add(MakeLight(host, $"L{i}", i < spots.Length ? spots[i] : new Vector3(rng.NextSingle() * 40 - 20, 1f, rng.NextSingle() * 40 - 20), 1.5f, 9f));
+        var carried = new[] { MakeLight(host, "carried", spots[0], 1.5f, 9f), MakeLight(host, "carried too", spots[1], 1.5f, 9f) };
+        lights.Insert(3, carried[0]);
+        lights.Add(carried[1]);
+        var renderers = new MeshRenderer[60];
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var o = host.Scene.CreateObject($"R{i}");
+            o.Position = new Vector3(rng.NextSingle() * 44 - 22, rng.NextSingle() * 3, rng.NextSingle() * 44 - 22);
+            o.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(i % 15 == 0 ? new Vector3(30, 4, 30) : new Vector3(0.3f + rng.NextSingle() * 3f));
+            renderers[i] = o.AddComponent<MeshRenderer>();
+        }
+        host.Step(1);
+
+        // One selector for each size of answer, as a renderer keeps one.
+        var selectors = new[] { (Selector: new LightSelector(), Capacity: 8), (Selector: new LightSelector(), Capacity: 2) };
+        Span<int> a = stackalloc int[8], b = stackalloc int[8];
+        Span<float> sa = stackalloc float[8], sb = stackalloc float[8];
+        for (int build = 0; build < 40; build++)
+        {
+            foreach (var c in carried) c.Object.Position = spots[rng.Next(spots.Length)];
+            if (build == 8) lights[10].Object.Position += new Vector3(3f, 0f, 0f);
+            if (build == 12) lights[11].Enabled = false;
+            if (build == 16) lights[11].Enabled = true;
+            if (build == 20) lights[12].Intensity = 4f;
+            if (build == 24) lights.RemoveAt(5);
+            if (build == 30) foreach (var l in lights) l.Object.Position += new Vector3(0.5f, 0f, 0f);
+            if (build % 10 == 5) renderers[7].Object.Position = renderers[build % 60].Object.Position + new Vector3(1f, 0f, 0f);
+            foreach (var (selector, capacity) in selectors)
+            {
+                selector.Build(lights);
+                foreach (var r in renderers)
+                {
+                    var box = r.WorldBounds;
+                    int n = LightSelector.Select(lights, box, a[..capacity], sa[..capacity]);
+                    int m = selector.Pick(box, r, b[..capacity], sb[..capacity]);
+                    Assert.True(a[..n].SequenceEqual(b[..m]), $"build {build}, capacity {capacity}, {r.Object.Name}");
+                    m = selector.Pick(box, b[..capacity], sb[..capacity]);
+                    Assert.True(a[..n].SequenceEqual(b[..m]), $"build {build}, capacity {capacity}, {r.Object.Name}, unremembered");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Selection_keeps_the_brightest_lights_that_reach_the_object()
     {

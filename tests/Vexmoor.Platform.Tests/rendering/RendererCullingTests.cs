@@ -28,6 +28,7 @@ public sealed class RendererCullingTests
         });
         var world = host.Engine.Rendering;
         var found = new List<MeshRenderer>();
+        var boxes = new List<Bounds>();
 
         for (int frame = 0; frame < 120; frame++)
         {
@@ -57,12 +58,15 @@ public sealed class RendererCullingTests
                 var frustum = Frustum.Of(camera);
                 float reach = view % 2 == 0 ? float.PositiveInfinity : 10f + rng.NextSingle() * 40f;
                 found.Clear();
+                boxes.Clear();
                 if (reach == float.PositiveInfinity) world.Cull(frustum, found);
-                else world.Cull(frustum, eye.Position, reach, found);
+                else world.Cull(frustum, eye.Position, reach, found, boxes);
                 var expected = world.Renderers
                     .Where(r => frustum.Intersects(r.WorldBounds) && r.WorldBounds.DistanceTo(eye.Position) <= reach)
                     .Select(r => r.Object.Name).Order().ToList();
                 Assert.Equal(expected, found.Select(r => r.Object.Name).Order().ToList());
+                // The boxes handed out beside them are the renderers' own, moved and regrown ones too.
+                if (reach < float.PositiveInfinity) Assert.Equal(found.Select(r => r.WorldBounds), boxes);
             }
         }
         // The still ones are in the tree; the ones that keep moving are not.

@@ -182,6 +182,61 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_label_set_from_characters_draws_what_the_same_text_as_a_string_draws_as_it_shrinks_and_grows()
+    {
+        using var kit = new UiKit();
+        // 10 px a character: ten to a line.
+        var fromChars = new TextLabel { FontSize = 20, Alignment = TextAlignment.Center };
+        kit.Box("Chars", 0, 0, 100, 400).AddComponent(fromChars);
+        var fromString = new TextLabel { FontSize = 20, Alignment = TextAlignment.Center };
+        kit.Box("String", 500, 0, 100, 400).AddComponent(fromString);
+        string longest = "abcdefghijklmnop " + string.Join(" ", Enumerable.Repeat("word", 20)); // past the label's first buffer
+
+        foreach (var text in new[] { "hello world again", "hi", longest, "two\nlines", "", "hello" })
+        {
+            fromChars.SetText(text);
+            fromString.Text = text;
+            var drawn = kit.Ui.BuildDrawList().Commands.ToArray();
+            var left = drawn.Where(c => c.Bounds.X < 250).Select(c => (c.Text, c.Bounds.Y, c.Bounds.Width, c.Bounds.X + 500));
+            var right = drawn.Where(c => c.Bounds.X >= 250).Select(c => (c.Text, c.Bounds.Y, c.Bounds.Width, c.Bounds.X));
+            Assert.Equal(right, left);
+            Assert.Equal(fromString.Lines, fromChars.Lines);
+            Assert.Equal(text, fromChars.Text);
+        }
+
+        // A draw list keeps the characters it was built with when the label changes after it.
+        fromChars.SetText("first");
+        var before = kit.Ui.BuildDrawList()[0];
+        fromChars.SetText("second");
+        fromChars.SetText("third");
+        Assert.Equal("first", before.Text);
+        Assert.Equal("third", kit.Ui.BuildDrawList()[0].Text);
+    }
+
+    [Fact]
+    public void A_label_rewritten_every_frame_is_laid_out_and_drawn_without_garbage()
+    {
+        using var kit = new UiKit();
+        var label = new TextLabel { FontSize = 20, Alignment = TextAlignment.Center, Face = FontFace.Title, Background = Color.Black };
+        kit.Box("Status", 0, 0, 200, 200).AddComponent(label);
+        char[][] texts = { "speed 1.0 m/s".ToCharArray(), "speed 12.5 m/s  at (3.0, 1.25, -4.0) facing 90".ToCharArray(), "x".ToCharArray() };
+        long characters = 0;
+
+        void Frames()
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                label.SetText(texts[i % texts.Length]);
+                foreach (ref readonly var c in kit.Ui.BuildDrawList().Commands) characters += c.Chars.Span.Length;
+            }
+        }
+
+        Frames();
+        Assert.Equal(0, SteadyAllocation.Bytes(Frames));
+        Assert.True(characters > 0);
+    }
+
+    [Fact]
     public void Images_keep_their_texture_and_fit_it_when_asked_to_keep_its_aspect()
     {
         using var kit = new UiKit();

@@ -8,7 +8,7 @@ namespace Vexmoor.TestScenes;
 /// <summary>
 /// A status line for the player test scene: the surface of the last footstep, the gait and the speed. Each footstep
 /// is also logged with its clip and surface, so a run without a sound device still tells what was heard. Both are
-/// written into a buffer first: the label takes the characters (a string is made only to draw a changed text), and
+/// written into a buffer first: the label takes the characters and draws them without a string, and
 /// a footstep line already written once is written again from the same string.
 /// </summary>
 public sealed class PlayerTestHud : ScriptComponent
@@ -48,7 +48,10 @@ public sealed class PlayerTestHud : ScriptComponent
         lastClip = clip?.Name ?? "(none)";
         lastSurface = player!.Footstep.Asset is not null ? player.CurrentFootstepData?.Name ?? "?" : "?";
         Surfaces.Add(lastSurface);
-        if (!buffer.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"Footstep {lastClip} on {lastSurface} at volume {volume:0.00}, pitch {pitch:0.00}", out int n))
+        // A footstep comes a few times a second: too seldom for the interpolated form's code to be optimised.
+        int n = 0;
+        if (!(Append(ref n, "Footstep ") && Append(ref n, lastClip) && Append(ref n, " on ") && Append(ref n, lastSurface) && Append(ref n, " at volume ")
+            && Append(ref n, volume, "0.00") && Append(ref n, ", pitch ") && Append(ref n, pitch, "0.00")))
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Footstep {lastClip} on {lastSurface} at volume {volume:0.00}, pitch {pitch:0.00}"));
             return;
@@ -82,11 +85,11 @@ public sealed class PlayerTestHud : ScriptComponent
         if (fits && p.KinematicMovement.LengthSquared() > 0f) fits = Append(ref n, "  riding");
         if (fits && ladder != null && ladder!.OnLadder) fits = Append(ref n, "  on the ladder");
         if (fits && pickUp != null && pickUp!.target != null) fits = Append(ref n, "  holding ") && Append(ref n, pickUp.target!.Object.Name);
-        if (fits)
-        {
-            fits = to[n..].TryWrite(c, $"  speed {p.PlanarVelocity.Length():0.0} m/s  at ({pos.X:0.0}, {pos.Y:0.00}, {pos.Z:0.0}) facing {MathX.NormalizeAngle(p.LookAngles.X):0}°  sensitivity {p.Controls.MouseSensitivity:0.0}", out int tail);
-            n += tail;
-        }
+        // Numbers through their own TryFormat: the interpolated form boxes them until its code is optimised.
+        if (fits) fits = Append(ref n, "  speed ") && Append(ref n, p.PlanarVelocity.Length(), "0.0") && Append(ref n, " m/s  at (")
+            && Append(ref n, pos.X, "0.0") && Append(ref n, ", ") && Append(ref n, pos.Y, "0.00") && Append(ref n, ", ") && Append(ref n, pos.Z, "0.0")
+            && Append(ref n, ") facing ") && Append(ref n, MathX.NormalizeAngle(p.LookAngles.X), "0") && Append(ref n, "°  sensitivity ")
+            && Append(ref n, p.Controls.MouseSensitivity, "0.0");
         if (!fits)
         {
             label!.Text = Status(p, pos, gait, ground);
@@ -103,6 +106,13 @@ public sealed class PlayerTestHud : ScriptComponent
         if (pickUp != null && pickUp!.target != null) ride += $"  holding {pickUp.target!.Object.Name}";
         return string.Create(CultureInfo.InvariantCulture,
             $"Surface {lastSurface} ({lastClip})  {gait}, {ground}{ride}  speed {p.PlanarVelocity.Length():0.0} m/s  at ({pos.X:0.0}, {pos.Y:0.00}, {pos.Z:0.0}) facing {MathX.NormalizeAngle(p.LookAngles.X):0}°  sensitivity {p.Controls.MouseSensitivity:0.0}");
+    }
+
+    private bool Append(ref int n, float value, string format)
+    {
+        if (!value.TryFormat(buffer.AsSpan(n), out int written, format, CultureInfo.InvariantCulture)) return false;
+        n += written;
+        return true;
     }
 
     private bool Append(ref int n, string part)
