@@ -38,7 +38,8 @@ public sealed class CharacterController : Collider
     private readonly List<CapsuleHit> hits = new(MostHits);
     private CapsuleHit[] dispatchBuffer = new CapsuleHit[MostHits];
     private bool dispatching;
-    private readonly List<ShapeCaster.Contact> contacts = new();
+    // What the capsule overlaps when it is pushed out: room for a corner of crates.
+    private readonly List<ShapeCaster.Contact> contacts = new(16);
     private readonly Func<Collider, bool> blocks;
     private readonly DynamicTree.RayCastFilterPre rayPre;
 

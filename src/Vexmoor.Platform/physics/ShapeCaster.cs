@@ -23,7 +23,33 @@ internal sealed class ShapeCaster
     private int[] stack = new int[64];
     private int stamp;
 
-    public ShapeCaster(DynamicTree tree) => this.tree = tree;
+    public ShapeCaster(DynamicTree tree)
+    {
+        this.tree = tree;
+        MakeRoomOnThisThread();
+    }
+
+    [ThreadStatic] private static bool roomMade;
+
+    // The physics library makes its narrow phase's working storage (some 44 KB) per thread at its first distance and
+    // penetration queries: made here, with the world, rather than at the first time a capsule touches a box in play.
+    private static void MakeRoomOnThisThread()
+    {
+        if (roomMade) return;
+        roomMade = true;
+        var box = new BoxShape(1f);
+        var capsule = new SupportPrimitives.Capsule(0.4f, 0.5f);
+        var identity = JQuaternion.Identity;
+        var far = new JVector(0f, 0f, 5f);
+        var inside = new JVector(0f, 0.5f, 0f);
+        var origin = JVector.Zero;
+        var toward = new JVector(0f, 0f, -1f);
+        // The calls the casts make, each once.
+        box.Distance(in capsule, in identity, in far, out _, out _, out _, out _);
+        box.Sweep(in capsule, in identity, in far, in toward, out _, out _, out _, out _);
+        NarrowPhase.Overlap(in capsule, box, in identity, in identity, in inside, in origin);
+        NarrowPhase.Collision(in capsule, box, in identity, in identity, in inside, in origin, out _, out _, out _, out _);
+    }
 
     private static readonly Comparison<Collider> ByRegistration = static (a, b) => a.RegistryIndex.CompareTo(b.RegistryIndex);
 

@@ -41,6 +41,36 @@ public class ContactAllocationTests
         Assert.Equal(0, least);
     }
 
+    /// <summary>
+    /// A capsule put a little inside a crate is pushed out and walks into it: the first penetration, distance and
+    /// sweep queries against a box on this thread. Returns the bytes the moves allocated.
+    /// </summary>
+    private static long Touch()
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        w.Box("Crate", new Vector3(0, 0.5f, 0.6f), Vector3.One);
+        var walker = w.Host.AddCharacter("Walker", new Vector3(100f, 0.05f, 0f), 1.7f, 0.4f);
+        walker.Move(new Vector3(0, 0, -0.001f)); // away from every shape: a controller's first move makes its own room
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        walker.Object.Position = new Vector3(0, 0.05f, 0f);
+        for (int i = 0; i < 20; i++) walker.Move(new Vector3(0, -0.01f, 0.05f));
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_capsule_first_touching_a_box_on_a_new_thread_makes_no_garbage()
+    {
+        Touch(); // the code compiled, its statics made
+        Assert.Equal(0, Touch());
+        long bytes = -1;
+        // The physics library keeps its collision workspace per thread: a new thread starts without one.
+        var thread = new Thread(() => bytes = Touch());
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, bytes);
+    }
+
     private sealed class Pusher : ScriptComponent
     {
         public Vector3 Velocity;
