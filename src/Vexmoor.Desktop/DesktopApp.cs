@@ -55,16 +55,11 @@ public static class DesktopApp
         NavBakeCache.Shared.DiskFolder ??= NavBakeCache.UserCacheFolder();
         using var engine = new Engine(new EngineOptions { LogFile = Logger.DefaultFilePath() });
         StartUp.Mark("engine");
-        int errors = 0;
-        string? firstError = null;
-        engine.Logger.LineWritten += line =>
-        {
-            if (line.Level == LogLevel.Error && errors++ == 0) firstError = line.Text;
-        };
         int code = Run(engine, options);
+        int errors = engine.Logger.ErrorCount;
         if (code == 0 && options.FailOnError && errors > 0)
         {
-            Console.Error.WriteLine($"[Error] {errors} error line(s) logged (--fail-on-error); the first: {firstError}");
+            Console.Error.WriteLine($"[Error] {errors} error line(s) logged (--fail-on-error); the first: {engine.Logger.FirstError}");
             return ErrorLoggedExitCode;
         }
         return code;

@@ -20,6 +20,8 @@ public static class Log
     public static void Debug(ref LogText text) => Current.Debug(ref text);
 
     public static void Info(string text) => Current.Write(LogLevel.Info, text);
+    /// <summary>A line from characters: no string is made unless the log is captured or listened to.</summary>
+    public static void Info(ReadOnlySpan<char> text) => Current.Write(LogLevel.Info, text);
     public static void Warning(string text) => Current.Write(LogLevel.Warning, text);
     public static void Error(string text) => Current.Write(LogLevel.Error, text);
 }

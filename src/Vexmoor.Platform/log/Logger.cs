@@ -5,7 +5,8 @@ namespace Vexmoor.Platform;
 /// <summary>
 /// Writes log lines to the console, optionally a file, and optionally a capture list.
 /// One logger per engine; the static <see cref="Log"/> routes to the current one. Lines below
-/// <see cref="MinimumLevel"/> cost nothing; a written line allocates only its text (kept when capturing).
+/// <see cref="MinimumLevel"/> cost nothing; a written line allocates only its text (kept when capturing), a line
+/// written from characters nothing unless captured or listened to.
 /// </summary>
 public sealed class Logger : IDisposable
 {
@@ -95,12 +96,19 @@ public sealed class Logger : IDisposable
         Write(LogLevel.Debug, text.ToStringAndClear());
     }
 
+    /// <summary>Error lines written so far (without a listener of one's own: a host that fails a run on errors).</summary>
+    public int ErrorCount { get; private set; }
+
+    /// <summary>The first error line written, or null.</summary>
+    public string? FirstError { get; private set; }
+
     public void Write(LogLevel level, string text)
     {
         if (level < MinimumLevel) return;
         var line = new LogLine(level, text);
         lock (gate)
         {
+            Count(level, text);
             captured?.Add(line);
             if (WriteToConsole) WriteLine(level == LogLevel.Error ? Console.Error : Console.Out, level, text, stamped: false);
             if (file is not null) WriteLine(file, level, text, stamped: true);
@@ -108,8 +116,34 @@ public sealed class Logger : IDisposable
         LineWritten?.Invoke(line);
     }
 
+    /// <summary>
+    /// A line from characters (formatted into a buffer of the caller's): written as they are to the console and the
+    /// file, a string made only for a capture or a <see cref="LineWritten"/> listener.
+    /// </summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (level < MinimumLevel) return;
+        if (captured is not null || LineWritten is not null || level == LogLevel.Error)
+        {
+            Write(level, new string(text));
+            return;
+        }
+        lock (gate)
+        {
+            if (WriteToConsole) WriteLine(Console.Out, level, text, stamped: false);
+            if (file is not null) WriteLine(file, level, text, stamped: true);
+        }
+    }
+
+    private void Count(LogLevel level, string text)
+    {
+        if (level != LogLevel.Error) return;
+        FirstError ??= text;
+        ErrorCount++;
+    }
+
     // "[Level] text", the file's lines after a local timestamp, written in parts so no line string is made.
-    private void WriteLine(TextWriter to, LogLevel level, string text, bool stamped)
+    private void WriteLine(TextWriter to, LogLevel level, ReadOnlySpan<char> text, bool stamped)
     {
         if (stamped)
         {

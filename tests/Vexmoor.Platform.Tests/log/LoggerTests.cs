@@ -28,6 +28,45 @@ public sealed class LoggerTests
     }
 
     [Fact]
+    public void Lines_from_characters_reach_the_file_without_garbage_and_the_capture_as_text()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vexmoor-log-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "game.log");
+        try
+        {
+            var buffer = new char[64];
+            using (var logger = new Logger { WriteToConsole = false }.ToFile(path))
+            {
+                logger.Write(LogLevel.Info, "warm".AsSpan());
+                Assert.Equal(0, SteadyAllocation.Bytes(() =>
+                {
+                    for (int i = 0; i < 100; i++)
+                    {
+                        i.TryFormat(buffer.AsSpan(5), out int n);
+                        "step ".CopyTo(buffer);
+                        logger.Write(LogLevel.Info, buffer.AsSpan(0, 5 + n));
+                    }
+                }));
+                logger.Write(LogLevel.Error, "broke".AsSpan());
+                logger.Write(LogLevel.Error, "broke again");
+                Assert.Equal((2, "broke"), (logger.ErrorCount, logger.FirstError));
+                logger.StartCapture();
+                logger.Write(LogLevel.Info, "kept".AsSpan());
+                Assert.Equal(new LogLine(LogLevel.Info, "kept"), Assert.Single(logger.Captured));
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.EndsWith("[Info] step 0", lines[1]);
+            Assert.EndsWith("[Info] step 99", lines[100]);
+            Assert.EndsWith("[Error] broke", lines[101]);
+            Assert.EndsWith("[Info] kept", lines[^1]);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Each_run_starts_a_new_file_and_the_last_few_runs_are_kept()
     {
         string dir = Path.Combine(Path.GetTempPath(), "vexmoor-log-" + Guid.NewGuid().ToString("N"));

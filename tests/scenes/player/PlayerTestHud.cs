@@ -9,7 +9,7 @@ namespace Vexmoor.TestScenes;
 /// A status line for the player test scene: the surface of the last footstep, the gait and the speed. Each footstep
 /// is also logged with its clip and surface, so a run without a sound device still tells what was heard. Both are
 /// written into a buffer first: the label takes the characters and draws them without a string, and
-/// a footstep line already written once is written again from the same string.
+/// the log writes the footstep line from them.
 /// </summary>
 public sealed class PlayerTestHud : ScriptComponent
 {
@@ -22,10 +22,6 @@ public sealed class PlayerTestHud : ScriptComponent
     private string lastClip = "-";
     private float nextRefresh;
     private readonly char[] buffer = new char[512];
-
-    // Footstep lines by their text: a few clips, surfaces, volumes and pitches make a bounded set.
-    private static readonly Dictionary<string, string> LineTexts = new();
-    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> LinesBySpan = LineTexts.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Surface names of the footsteps so far, in order (for the headless walk test); room for minutes of walking.</summary>
     public List<string> Surfaces { get; } = new(1024);
@@ -56,19 +52,7 @@ public sealed class PlayerTestHud : ScriptComponent
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Footstep {lastClip} on {lastSurface} at volume {volume:0.00}, pitch {pitch:0.00}"));
             return;
         }
-        Log.Info(LineText(buffer.AsSpan(0, n)));
-    }
-
-    private static string LineText(ReadOnlySpan<char> text)
-    {
-        lock (LineTexts)
-        {
-            if (LinesBySpan.TryGetValue(text, out var known)) return known;
-            if (LineTexts.Count >= 4096) LineTexts.Clear();
-            var made = new string(text);
-            LineTexts[made] = made;
-            return made;
-        }
+        Log.Info(buffer.AsSpan(0, n));
     }
 
     protected override void OnUpdate()
