@@ -55,8 +55,8 @@ public static class SceneFrameRunner
         }
         collections = new[] { GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2 };
         span = walk is null ? "" : $" (walk from '{from}' to '{walk.Phase}'{(walk.Finished ? ", finished" : "")})";
-        var errors = host.LogTexts(LogLevel.Error).ToList();
-        if (errors.Count > 0) Console.Error.WriteLine($"{name}: {errors.Count} errors logged, first: {errors[0]}");
+        var logger = host.Engine.Logger;
+        if (logger.ErrorCount > 0) Console.Error.WriteLine($"{name}: {logger.ErrorCount} errors logged, first: {logger.FirstError}");
         return samples;
     }
 
@@ -70,9 +70,9 @@ public static class SceneFrameRunner
     {
         WarmUp(name, frames, warmup);
         var host = BenchScenes.Open(name);
-        // The host keeps every log line for its tests: room made now, so a scene that logs as it plays (the course's
-        // footsteps) is not charged with the growth of the host's capture.
-        host.Engine.Logger.StartCapture(room: 16384);
+        // The host keeps every log line for its tests; the game does not: a scene that logs as it plays (the course's
+        // footsteps) is measured as the desktop runs it. Errors are still counted.
+        host.Engine.Logger.StopCapture();
         host.Step(warmup, Dt);
         WaitForQuietCompiler();
         GC.Collect();

@@ -17,6 +17,7 @@ public sealed class Logger : IDisposable
     private readonly char[] stamp = new char[24];
     private StreamWriter? file;
     private List<LogLine>? captured;
+    private bool capturing;
 
     public bool WriteToConsole { get; set; } = true;
 
@@ -38,10 +39,14 @@ public sealed class Logger : IDisposable
     {
         captured ??= new List<LogLine>();
         if (captured.Capacity < room) captured.Capacity = room;
+        capturing = true;
         return this;
     }
 
     public void ClearCaptured() => captured?.Clear();
+
+    /// <summary>Keeps no more lines (those kept stay readable): a measured run then logs as the game does.</summary>
+    public void StopCapture() => capturing = false;
 
     /// <summary>
     /// Start a new log file for this run: the one left by the last run becomes name.1.log, older ones move up one,
@@ -109,7 +114,7 @@ public sealed class Logger : IDisposable
         lock (gate)
         {
             Count(level, text);
-            captured?.Add(line);
+            if (capturing) captured!.Add(line);
             if (WriteToConsole) WriteLine(level == LogLevel.Error ? Console.Error : Console.Out, level, text, stamped: false);
             if (file is not null) WriteLine(file, level, text, stamped: true);
         }
@@ -123,7 +128,7 @@ public sealed class Logger : IDisposable
     public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
         if (level < MinimumLevel) return;
-        if (captured is not null || LineWritten is not null || level == LogLevel.Error)
+        if (capturing || LineWritten is not null || level == LogLevel.Error)
         {
             Write(level, new string(text));
             return;

@@ -53,12 +53,16 @@ public sealed class LoggerTests
                 logger.StartCapture();
                 logger.Write(LogLevel.Info, "kept".AsSpan());
                 Assert.Equal(new LogLine(LogLevel.Info, "kept"), Assert.Single(logger.Captured));
+                logger.StopCapture();
+                Assert.Equal(0, SteadyAllocation.Bytes(() => logger.Write(LogLevel.Info, "not kept".AsSpan())));
+                Assert.Single(logger.Captured);
             }
             var lines = File.ReadAllLines(path);
             Assert.EndsWith("[Info] step 0", lines[1]);
             Assert.EndsWith("[Info] step 99", lines[100]);
             Assert.EndsWith("[Error] broke", lines[101]);
-            Assert.EndsWith("[Info] kept", lines[^1]);
+            Assert.EndsWith("[Info] kept", lines[^2]);
+            Assert.EndsWith("[Info] not kept", lines[^1]);
         }
         finally
         {
