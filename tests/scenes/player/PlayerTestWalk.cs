@@ -51,7 +51,22 @@ public sealed class PlayerTestWalk : ScriptComponent
         if (keys is not null && ReferenceEquals(Engine.InputDevices, keys)) Engine.AttachInputDevices(keys.Inner);
     }
 
-    // The goals are lambdas that capture nothing, so each is made once for the process.
+    // The walk's goals and waits, made with the type rather than each the first time the walk reaches it (a
+    // fresh process would otherwise make them in the frames being measured).
+    private static readonly Func<Player, bool> UpTheSteps = p => p.Object.Position.Z >= 10.2f && p.IsGrounded,
+        UnderTheBeam = p => p.Object.Position.Z >= 14.2f,
+        OntoMetal = p => p.Object.Position.Z >= 15.6f,
+        Grounded = p => p.IsGrounded,
+        PastTheJump = p => p.Object.Position.Z >= 22f,
+        OnThePlatform = p => p.Object.Position.Z >= 25.3f,
+        CratePushed = p => p.Object.Position.X >= PlayerTestScene.HeavyCrateStart.X + 1.2f,
+        CrateCarried = p => p.Object.Position.X >= 6f,
+        UpTheLadder = p => p.IsGrounded && p.Object.Position.Y > PlayerTestScene.LedgeHeight - 0.1f,
+        DownTheLadder = p => p.IsGrounded && p.Object.Position.Y < 0.2f && p.Object.Position.X < PlayerTestScene.LadderFace.X - 0.8f;
+
+    private static readonly WaitSeconds FifthOfASecond = Wait.Seconds(0.2f), HalfASecond = Wait.Seconds(0.5f),
+        MostOfASecond = Wait.Seconds(0.8f), OneSecond = Wait.Seconds(1f), FourSeconds = Wait.Seconds(4f);
+
     private WaitUntil Until(Func<Player, bool> reached)
     {
         goal = reached;
@@ -66,26 +81,26 @@ public sealed class PlayerTestWalk : ScriptComponent
         yield return leg.Face(p.LookAngles.X);
 
         Phase = "standing";
-        yield return Wait.Seconds(1f);
+        yield return OneSecond;
 
         Phase = "steps and ledge";
         input.SetVirtualAxis("Vertical", 1f);
-        yield return Until(static p => p.Object.Position.Z >= 10.2f && p.IsGrounded);
+        yield return Until(UpTheSteps);
 
         Phase = "crouching under the beam";
         input.PressVirtualButton("Crouch");
-        yield return Until(static p => p.Object.Position.Z >= 14.2f);
+        yield return Until(UnderTheBeam);
         input.ReleaseVirtualButton("Crouch");
 
         Phase = "sprinting onto metal";
         input.PressVirtualButton("Sprint");
-        yield return Until(static p => p.Object.Position.Z >= 15.6f);
+        yield return Until(OntoMetal);
         Phase = "jumping";
         input.TapVirtualButton("Jump");
-        yield return Wait.Seconds(0.2f);
-        yield return Until(static p => p.IsGrounded);
+        yield return FifthOfASecond;
+        yield return Until(Grounded);
         input.ReleaseVirtualButton("Sprint");
-        yield return Until(static p => p.Object.Position.Z >= 22f);
+        yield return Until(PastTheJump);
 
         Phase = "waiting for the platform";
         input.SetVirtualAxis("Vertical", 0f);
@@ -103,11 +118,11 @@ public sealed class PlayerTestWalk : ScriptComponent
 
         Phase = "stepping onto the platform";
         input.SetVirtualAxis("Vertical", 1f);
-        yield return Until(static p => p.Object.Position.Z >= 25.3f);
+        yield return Until(OnThePlatform);
         input.SetVirtualAxis("Vertical", 0f);
 
         Phase = "riding";
-        yield return Wait.Seconds(4f); // the platform carries the player and turns the view with it
+        yield return FourSeconds; // the platform carries the player and turns the view with it
 
         Phase = "into the ramp";
         yield return leg.Face(0f);
@@ -125,7 +140,7 @@ public sealed class PlayerTestWalk : ScriptComponent
 
         Phase = "looking up";
         input.SetVirtualAxis("Mouse Y", 0.3f);
-        yield return Wait.Seconds(1f);
+        yield return OneSecond;
         input.SetVirtualAxis("Mouse Y", 0f);
         yield return leg.Pitch(0f);
 
@@ -136,7 +151,7 @@ public sealed class PlayerTestWalk : ScriptComponent
         Phase = "pushing the crate";
         yield return leg.Face(90f);
         input.SetVirtualAxis("Vertical", 1f);
-        yield return leg.Until(static p => p.Object.Position.X >= PlayerTestScene.HeavyCrateStart.X + 1.2f, 5f);
+        yield return leg.Until(CratePushed, 5f);
         input.SetVirtualAxis("Vertical", 0f);
 
         Phase = "to the light crate";
@@ -152,13 +167,13 @@ public sealed class PlayerTestWalk : ScriptComponent
         Phase = "carrying the crate";
         yield return leg.Face(90f);
         input.SetVirtualAxis("Vertical", 1f);
-        yield return leg.Until(static p => p.Object.Position.X >= 6f, 5f);
+        yield return leg.Until(CrateCarried, 5f);
         input.SetVirtualAxis("Vertical", 0f);
-        yield return Wait.Seconds(0.8f);
+        yield return MostOfASecond;
 
         Phase = "dropping the crate";
         yield return leg.TapKey(Key.G);
-        yield return Wait.Seconds(0.5f);
+        yield return HalfASecond;
 
         Phase = "to the ladder";
         var face = PlayerTestScene.LadderFace;
@@ -167,16 +182,16 @@ public sealed class PlayerTestWalk : ScriptComponent
 
         Phase = "climbing the ladder";
         keys!.Press(Key.W);
-        yield return leg.Until(static p => p.IsGrounded && p.Object.Position.Y > PlayerTestScene.LedgeHeight - 0.1f, 6f);
+        yield return leg.Until(UpTheLadder, 6f);
         keys.Release(Key.W);
 
         Phase = "on the ledge";
-        yield return Wait.Seconds(0.5f);
+        yield return HalfASecond;
         yield return leg.Face(270f);
 
         Phase = "climbing down";
         keys.Press(Key.W); // off the top, pulled back onto the ladder, down it and away
-        yield return leg.Until(static p => p.IsGrounded && p.Object.Position.Y < 0.2f && p.Object.Position.X < PlayerTestScene.LadderFace.X - 0.8f, 8f);
+        yield return leg.Until(DownTheLadder, 8f);
         keys.Release(Key.W);
 
         Phase = "done";
