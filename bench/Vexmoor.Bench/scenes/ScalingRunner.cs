@@ -146,9 +146,9 @@ public static class ScalingRunner
 
     /// <summary>
     /// Mean ms of one view from the first tile's corner across the level: the renderers in view culled (through the
-    /// render world's culling tree), and for each one seen the lights picked among the lit point lights, as the
+    /// render world's culling tree), and for each one seen the lights picked among the point lights in view, as the
     /// desktop renderer does per frame (the selector remembering each renderer's pick while its box and the lights
-    /// stay as they were; <paramref name="anewMs"/> is the view when the lights changed since the last one). The wide view has the default far clip (500 m) and takes everything the
+    /// stay as they were; <paramref name="anewMs"/> is the view when the lights in view changed since the last one). The wide view has the default far clip (500 m) and takes everything the
     /// frustum holds (nearly all of the level); the player's view has the player camera's far clip (150 m) and leaves
     /// out what the level's fog hides completely. <paramref name="cullMs"/> is the culling alone.
     /// </summary>
@@ -162,7 +162,7 @@ public static class ScalingRunner
         host.Step(1);
         var world = host.Engine.Rendering;
         float reach = playerView ? world.Settings.FogOpaqueDistance : float.PositiveInfinity;
-        var lit = new List<Light>();
+        var visible = new List<Light>();
         var seenRenderers = new List<MeshRenderer>();
         var seenBoxes = new List<Bounds>();
         var selector = new LightSelector();
@@ -180,13 +180,18 @@ public static class ScalingRunner
             for (int v = 0; v < count; v++)
             {
                 var frustum = Frustum.Of(camera);
-                lit.Clear();
+                visible.Clear();
                 var lights = world.Lights;
                 for (int i = 0; i < lights.Count; i++)
-                    if (lights[i].IsLit && lights[i].Type == LightType.Point) lit.Add(lights[i]);
+                {
+                    var l = lights[i];
+                    // A light reaches what is in view only from within its range of it.
+                    if (l.IsLit && l.Type == LightType.Point && frustum.IntersectsSphere(l.Position, l.Range)
+                        && Vector3.Distance(l.Position, eye.Position) <= reach + l.Range) visible.Add(l);
+                }
                 // A list unlike the last one's: every pick is found anew, as after a still light moved.
-                if (anew && (v & 1) == 1) lit.RemoveAt(lit.Count - 1);
-                selector.Build(lit);
+                if (anew && (v & 1) == 1) visible.RemoveAt(visible.Count - 1);
+                selector.Build(visible);
                 Cull(frustum);
                 for (int i = 0; i < seenRenderers.Count; i++) total += selector.Pick(seenBoxes[i], seenRenderers[i], chosen, scores);
             }
