@@ -317,6 +317,13 @@ public sealed class RaylibRenderer : IDisposable
     private unsafe void WarmUp(RenderWorld world, float seconds)
     {
         var renderers = world.Renderers;
+        // Room for the most a frame can see (every renderer and lamp in view, and a quarter more for what joins in
+        // play): the first sight of a lit hall grows no list.
+        int room = renderers.Count + renderers.Count / 4 + 16;
+        inView.EnsureCapacity(room);
+        inViewBoxes.EnsureCapacity(room);
+        visiblePoints.EnsureCapacity(world.Lights.Count);
+        pointPicker.Reserve(world.Lights, room);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

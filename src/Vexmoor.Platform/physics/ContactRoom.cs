@@ -36,6 +36,14 @@ internal sealed class ContactRoom
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Instance);
     private static readonly FieldInfo? IslandStackField = typeof(World).GetField("inactivateIslands", Instance);
 
+    // The search an island's split makes through its bodies, kept per thread by the library and made at the first
+    // split the thread sees.
+    private const int SplitSearchRoom = 64;
+    private static readonly Type? IslandHelperType = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+    private static readonly string[] SearchQueues = { "leftSearchQueue", "rightSearchQueue" };
+    private static readonly string[] SearchLists = { "visitedBodiesLeft", "visitedBodiesRight" };
+    [ThreadStatic] private static bool splitRoomMade;
+
     private readonly World world;
     private readonly Dictionary<ArbiterKey, Arbiter>[]? shards;
     private readonly Stack<Arbiter>? arbiterPool;
@@ -52,6 +60,19 @@ internal sealed class ContactRoom
         arbiterPool = ArbiterPoolField?.GetValue(world) as Stack<Arbiter>;
         islandPool = IslandPoolField?.GetValue(world) as Stack<Island>;
         islandStack = IslandStackField?.GetValue(world) as Stack<(Island, bool)>;
+        ForThread();
+    }
+
+    // The split search's queues and lists for this thread, made ahead with room for a pile of crates.
+    private static void ForThread()
+    {
+        if (splitRoomMade || IslandHelperType is null) return;
+        splitRoomMade = true;
+        const BindingFlags Static = BindingFlags.Static | BindingFlags.NonPublic;
+        foreach (var name in SearchQueues)
+            if (IslandHelperType.GetField(name, Static) is { } f && f.GetValue(null) is null) f.SetValue(null, new Queue<JRigidBody>(SplitSearchRoom));
+        foreach (var name in SearchLists)
+            if (IslandHelperType.GetField(name, Static) is { } f && f.GetValue(null) is null) f.SetValue(null, new List<JRigidBody>(SplitSearchRoom));
     }
 
     /// <summary>A new body's own tables: its contacts, and for a body that moves its links to others and its island.</summary>

@@ -76,6 +76,39 @@ public sealed class LightSelector
     public IReadOnlyList<Light> Lights => lights;
 
     /// <summary>
+    /// Grows the tables to what builds over any of <paramref name="sceneLights"/> (all lit at once at the most) and
+    /// picks remembered for renderer slots below <paramref name="rendererSlots"/> can need, so that play grows
+    /// nothing when more lamps come into view than before. For a scene's start.
+    /// </summary>
+    public void Reserve(IReadOnlyList<Light> sceneLights, int rendererSlots)
+    {
+        int n = sceneLights.Count;
+        if (seen.Length < n) seen = new int[n];
+        if (candidates.Length < n) candidates = new int[n];
+        if (everywhere.Length < n) everywhere = new int[n];
+        if (positions.Length < n)
+        {
+            Array.Resize(ref positions, n);
+            Array.Resize(ref ranges, n);
+            Array.Resize(ref weights, n);
+            Array.Resize(ref counted, n);
+            Array.Resize(ref built, n);
+            Array.Resize(ref moving, n);
+        }
+        // A light is filed under at most MaxCellsPerLight cells; the slots are a power of two over twice the entries.
+        int entries = n * MaxCellsPerLight;
+        int size = 64;
+        while (size < entries * 2) size <<= 1;
+        if (filed.Length < entries) filed = new int[entries];
+        if (cellStart.Length < size + 1) cellStart = new int[size + 1];
+        if (memo.Length < rendererSlots)
+        {
+            Array.Resize(ref memo, rendererSlots);
+            Array.Resize(ref memoScores, rendererSlots);
+        }
+    }
+
+    /// <summary>
     /// Files the point and spot lights that are lit among <paramref name="frameLights"/> (the caller's list, kept
     /// and not copied: build again when it changes, and at least once per frame, since lights move).
     /// </summary>

@@ -42,6 +42,37 @@ public class ContactAllocationTests
     }
 
     /// <summary>
+    /// A crate resting on another is lifted off it: the two bodies' island splits. Returns the bytes the frames of
+    /// the lift allocated.
+    /// </summary>
+    private static long Split()
+    {
+        using var w = new TestWorld();
+        w.Floor();
+        var lower = new RigidBody { Mass = 1f };
+        var upper = new RigidBody { Mass = 1f };
+        w.Object("Lower", new Vector3(0, 0.5f, 0), new BoxCollider(), lower);
+        w.Object("Upper", new Vector3(0, 1.5f, 0), new BoxCollider(), upper);
+        w.Host.StepSeconds(0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        upper.Object.Position = new Vector3(5f, 0.5f, 0f);
+        w.Host.StepSeconds(0.5f);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void An_island_splitting_on_a_new_thread_finds_room_for_its_search()
+    {
+        Split(); // the code compiled
+        long bytes = -1;
+        // The library keeps its split search per thread: a world made on a new thread has room for it too.
+        var thread = new Thread(() => bytes = Split());
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>
     /// A capsule put a little inside a crate is pushed out and walks into it: the first penetration, distance and
     /// sweep queries against a box on this thread. Returns the bytes the moves allocated.
     /// </summary>

@@ -113,6 +113,49 @@ public class LightingMathTests
         }
     }
 
+    /// <summary>
+    /// Room made at a scene's start holds the frame where every lamp comes into view at once, the dark ones lit:
+    /// builds and remembered picks then grow nothing.
+    /// </summary>
+    [Fact]
+    public void A_reserved_selector_grows_nothing_when_every_lamp_comes_into_view()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("l", _ => { });
+        var rng = new Random(4);
+        var lights = new List<Light>();
+        for (int i = 0; i < 120; i++)
+            lights.Add(MakeLight(host, $"L{i}", new Vector3(rng.NextSingle() * 200 - 100, 1f, rng.NextSingle() * 200 - 100), 1f, 2f + rng.NextSingle() * 20f));
+        var renderers = new MeshRenderer[150];
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var o = host.Scene.CreateObject($"R{i}");
+            o.Position = new Vector3(rng.NextSingle() * 200 - 100, 0.5f, rng.NextSingle() * 200 - 100);
+            o.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(Vector3.One);
+            renderers[i] = o.AddComponent<MeshRenderer>();
+        }
+        host.Step(1);
+        var few = lights.Take(6).ToList();
+        var chosen = new int[8];
+        var scores = new float[8];
+        void Play(LightSelector selector)
+        {
+            for (int i = 60; i < lights.Count; i++) lights[i].Enabled = false;
+            selector.Build(few);
+            foreach (var r in renderers) selector.Pick(r.WorldBounds, r, chosen, scores);
+            foreach (var l in lights) l.Enabled = true;
+            selector.Build(lights);
+            foreach (var r in renderers) selector.Pick(r.WorldBounds, r, chosen, scores);
+        }
+        Play(new LightSelector()); // the code compiled, the renderers' boxes taken
+
+        var reserved = new LightSelector();
+        reserved.Reserve(lights, renderers.Length);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(reserved);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Selection_keeps_the_brightest_lights_that_reach_the_object()
     {
