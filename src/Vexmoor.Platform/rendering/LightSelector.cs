@@ -83,29 +83,38 @@ public sealed class LightSelector
     public void Reserve(IReadOnlyList<Light> sceneLights, int rendererSlots)
     {
         int n = sceneLights.Count;
-        if (seen.Length < n) seen = new int[n];
+        GrowPerLight(n);
         if (candidates.Length < n) candidates = new int[n];
         if (everywhere.Length < n) everywhere = new int[n];
-        if (positions.Length < n)
-        {
-            Array.Resize(ref positions, n);
-            Array.Resize(ref ranges, n);
-            Array.Resize(ref weights, n);
-            Array.Resize(ref counted, n);
-            Array.Resize(ref built, n);
-            Array.Resize(ref moving, n);
-        }
         // A light is filed under at most MaxCellsPerLight cells; the slots are a power of two over twice the entries.
         int entries = n * MaxCellsPerLight;
         int size = 64;
         while (size < entries * 2) size <<= 1;
         if (filed.Length < entries) filed = new int[entries];
         if (cellStart.Length < size + 1) cellStart = new int[size + 1];
-        if (memo.Length < rendererSlots)
-        {
-            Array.Resize(ref memo, rendererSlots);
-            Array.Resize(ref memoScores, rendererSlots);
-        }
+        GrowMemo(rendererSlots);
+    }
+
+    // The tables read per light, for a list of n.
+    private void GrowPerLight(int n)
+    {
+        if (seen.Length < n) seen = new int[Math.Max(n, seen.Length * 2)];
+        if (positions.Length >= n) return;
+        int size = Math.Max(n, positions.Length * 2);
+        Array.Resize(ref positions, size);
+        Array.Resize(ref ranges, size);
+        Array.Resize(ref weights, size);
+        Array.Resize(ref counted, size);
+        Array.Resize(ref built, size);
+        Array.Resize(ref moving, size);
+    }
+
+    private void GrowMemo(int slots)
+    {
+        if (memo.Length >= slots) return;
+        int size = Math.Max(64, Math.Max(slots, memo.Length * 2));
+        Array.Resize(ref memo, size);
+        Array.Resize(ref memoScores, size);
     }
 
     /// <summary>
@@ -116,17 +125,7 @@ public sealed class LightSelector
     {
         lights = frameLights;
         int n = frameLights.Count;
-        if (seen.Length < n) seen = new int[Math.Max(n, seen.Length * 2)];
-        if (positions.Length < n)
-        {
-            int size = Math.Max(n, positions.Length * 2);
-            Array.Resize(ref positions, size);
-            Array.Resize(ref ranges, size);
-            Array.Resize(ref weights, size);
-            Array.Resize(ref counted, size);
-            Array.Resize(ref built, size);
-            Array.Resize(ref moving, size);
-        }
+        GrowPerLight(n);
         Remember(frameLights);
         // Nothing the grid holds changed (moving lights are not looked up through it).
         if (gridGeneration == generation) return;
@@ -284,12 +283,7 @@ public sealed class LightSelector
         int slot = owner.CullSlot;
         if (capacity == 0) return 0;
         if (!remember || slot < 0 || capacity > MemoLights || lights.Count > ushort.MaxValue) return Pick(target, chosen, scratchScores);
-        if (slot >= memo.Length)
-        {
-            int size = Math.Max(64, Math.Max(slot + 1, memo.Length * 2));
-            Array.Resize(ref memo, size);
-            Array.Resize(ref memoScores, size);
-        }
+        GrowMemo(slot + 1);
         ref var m = ref memo[slot];
         int count;
         if (m.Generation == generation && m.Capacity == capacity && m.Center == target.Center && m.Size == target.Size)
