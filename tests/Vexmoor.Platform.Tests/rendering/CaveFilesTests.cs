@@ -73,7 +73,7 @@ public class CaveFilesTests : IDisposable
         Assert.Same(host.Engine.Assets.Load<Texture>("textures/mud.texture.json"), host.Engine.FindObject("Field")!.GetComponent<MeshRenderer>()!.Materials[0]!.MainTexture);
         var fieldMesh = host.Engine.FindObject("Field")!.GetComponent<MeshFilter>()!.Mesh!;
         Assert.Equal(2, fieldMesh.SubMeshCount);
-        Assert.Equal((data.HeightmapResolution - 1) * (data.HeightmapResolution - 1) * 2, fieldMesh.TriangleCount);
+        Assert.InRange(fieldMesh.TriangleCount, (data.HeightmapResolution - 1) * (data.HeightmapResolution - 1) * 2, int.MaxValue);
         var rng = new Random(3);
         for (int i = 0; i < 20; i++)
         {
@@ -122,8 +122,31 @@ public class CaveFilesTests : IDisposable
                 checkedTriangles++;
             }
         }
-        Assert.True(checkedTriangles > mesh.TriangleCount / 8, $"{checkedTriangles} of {mesh.TriangleCount}");
-        Assert.Equal((n - 1) * (n - 1) * 2, mesh.TriangleCount);
+        Assert.True(checkedTriangles > (n - 1) * (n - 1) * 2 / 8, $"{checkedTriangles} of {mesh.TriangleCount}");
+        // Border cells are cut finer, and the floor stays the collider's: every vertex on its surface, the
+        // triangles covering the footprint once (no gap, no overlap), facing up.
+        Assert.True(mesh.TriangleCount > (n - 1) * (n - 1) * 2, "no cell was cut along a border");
+        host.LoadScene("field", scene => scene.CreateObject("Field").AddComponent<TerrainCollider>().TerrainData = data);
+        foreach (var p in mesh.Vertices)
+        {
+            // A ray straight through a collider triangle's corner or edge may slip between them: a hair aside.
+            if (p.X < 1e-3f || p.Z < 1e-3f || p.X > data.Size.X - 1e-3f || p.Z > data.Size.Z - 1e-3f) continue;
+            Assert.True(host.Physics.Raycast(new Vector3(p.X + 1e-4f, 10f, p.Z + 2e-4f), -Vector3.UnitY, out var hit, 20f), $"no floor under {p}");
+            Assert.Equal(hit.Point.Y, p.Y, 0.002f);
+        }
+        double area = 0;
+        for (int s = 0; s < 2; s++)
+        {
+            var idx = mesh.GetIndices(s);
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                Vector3 a = mesh.Vertices[idx[t]], b = mesh.Vertices[idx[t + 1]], c = mesh.Vertices[idx[t + 2]];
+                float up = Vector3.Cross(b - a, c - a).Y;
+                Assert.True(up > 0f, $"a triangle at {a} faces down");
+                area += up / 2;
+            }
+        }
+        Assert.Equal(data.Size.X * data.Size.Z, area, 2);
     }
 
     [Theory]
