@@ -69,6 +69,8 @@ public static class DesktopApp
     {
         // Synthesized sounds from earlier runs too: the level's ambience and voices take seconds to make.
         engine.Audio.Sounds.DiskCacheFolder ??= SoundLibrary.DefaultDiskCacheFolder();
+        // On the first start those are made on the other cores while the menu shows, not when Play is pressed.
+        _ = engine.Audio.Sounds.WarmDiskCache();
         GameTypes.Register(engine);
         TestSceneCatalog.Register(engine);
         string sceneName = TestSceneCatalog.StartScene(engine.Scenes, options.Scene);

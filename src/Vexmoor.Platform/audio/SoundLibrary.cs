@@ -184,18 +184,12 @@ public sealed class SoundLibrary
     {
         if (DiskCacheFolder == null) return Render(recipe, variant);
 
-        // The recipe's name is checked to be plain, and the file must land in the cache folder itself.
-        var cacheName = $"{recipe.Name}_{variant}_{hash}.wav";
-        var folder = Path.GetFullPath(DiskCacheFolder);
-        var cacheFile = Path.GetFullPath(Path.Combine(folder, cacheName));
-        if (Path.GetDirectoryName(cacheFile) != folder.TrimEnd(Path.DirectorySeparatorChar))
-            throw new SoundFileException(key, "$.name", $"'{recipe.Name}' cannot name a cache file");
-        var cache = new ContentPaths(folder, "cache folder");
+        var (folder, cacheFile) = CacheFile(recipe, hash, key, variant);
         if (File.Exists(cacheFile))
         {
             try
             {
-                var cached = WavFile.Decode(cache.ReadBytes(cacheName), cacheFile, recipe.Name);
+                var cached = WavFile.Decode(new ContentPaths(folder, "cache folder").ReadBytes(Path.GetFileName(cacheFile)), cacheFile, recipe.Name);
                 return new SoundClip(recipe.Variants > 1 ? $"{recipe.Name}_{variant}" : recipe.Name, cached.Channels, cached.SampleRate, cached.Data);
             }
             catch (Exception e) when (e is SoundFileException or ContentPathException or IOException or UnauthorizedAccessException)
@@ -204,18 +198,69 @@ public sealed class SoundLibrary
             }
         }
         var clip = Render(recipe, variant);
+        WriteCache(clip, folder, cacheFile);
+        return clip;
+    }
+
+    // The recipe's name is checked to be plain, and the file must land in the cache folder itself.
+    private (string Folder, string File) CacheFile(SoundRecipe recipe, string hash, string key, int variant)
+    {
+        var folder = Path.GetFullPath(DiskCacheFolder!);
+        var cacheFile = Path.GetFullPath(Path.Combine(folder, $"{recipe.Name}_{variant}_{hash}.wav"));
+        if (Path.GetDirectoryName(cacheFile) != folder.TrimEnd(Path.DirectorySeparatorChar))
+            throw new SoundFileException(key, "$.name", $"'{recipe.Name}' cannot name a cache file");
+        return (folder, cacheFile);
+    }
+
+    // Written under a name of its own and moved into place: another thread or process writing the same entry, or a
+    // reader, never sees half a file.
+    private static void WriteCache(SoundClip clip, string folder, string cacheFile)
+    {
+        var temp = $"{cacheFile}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(folder);
-            var temp = cacheFile + ".tmp";
             File.WriteAllBytes(temp, WavFile.Encode(clip, WavSampleFormat.Float32));
             File.Move(temp, cacheFile, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Cannot write the sound cache {cacheFile}: {e.Message}");
+            try { File.Delete(temp); } catch (Exception left) when (left is IOException or UnauthorizedAccessException) { }
         }
-        return clip;
+    }
+
+    /// <summary>
+    /// Renders into the disk cache, on the thread pool, every variant of the recipes in a content folder that is not
+    /// there yet, so that a scene loaded later reads its sounds instead of waiting for them (the desktop starts this
+    /// as its menu opens). The recipes are read here, on the calling thread; one that cannot be read is left for its
+    /// load to report. Does nothing without a disk cache.
+    /// </summary>
+    public Task WarmDiskCache(string contentFolder = "sounds")
+    {
+        if (DiskCacheFolder == null || Render != DefaultRender) return Task.CompletedTask;
+        var work = new List<(SoundRecipe Recipe, string Folder, string File, int Variant)>();
+        IReadOnlyList<string> keys;
+        try { keys = content.FilesIn(contentFolder, SoundRecipe.FileSuffix); }
+        catch (Exception e) when (e is DirectoryNotFoundException or ContentPathException) { return Task.CompletedTask; }
+        foreach (var key in keys)
+        {
+            try
+            {
+                // A variant reference is warmed as its recipe.
+                if (RecipeOrReference(key).File != key) continue;
+                var (recipe, hash) = GetRecipe(key);
+                for (int variant = 1; variant <= recipe.Variants; variant++)
+                {
+                    var (folder, file) = CacheFile(recipe, hash, key, variant);
+                    if (!File.Exists(file)) work.Add((recipe, folder, file, variant));
+                }
+            }
+            catch (Exception e) when (e is SoundFileException or ContentPathException or IOException) { }
+        }
+        if (work.Count == 0) return Task.CompletedTask;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        return Task.Run(() => Parallel.ForEach(work, options, w => WriteCache(w.Recipe.Render(w.Variant), w.Folder, w.File)));
     }
 
     /// <summary>Whether a content path names a file; a path refused by the content folder is the requested sound's error.</summary>

@@ -124,4 +124,28 @@ public class SoundLibraryTests
         Assert.NotEqual(first.Samples.ToArray(), changed.Samples.ToArray());
         Assert.Equal(2, Directory.GetFiles(cache.Path).Length);
     }
+
+    [Fact]
+    public async Task Warming_the_disk_cache_renders_every_variant_ahead_and_loads_then_read_it()
+    {
+        using var content = new TempFolder();
+        using var cache = new TempFolder();
+        File.WriteAllText(content.File("sounds/hum.sound.json"), """{ "length": 0.2, "variants": 2, "layers": [ { "source": { "type": "osc", "freq": [200, 300] } } ] }""");
+        File.WriteAllText(content.File("sounds/buzz.sound.json"), """{ "length": 0.1, "layers": [ { "source": { "type": "osc", "freq": 410 } } ] }""");
+        File.WriteAllText(content.File("sounds/high_hum.sound.json"), """{ "recipe": "sounds/hum.sound.json", "variant": 2 }""");
+        File.WriteAllText(content.File("sounds/broken.sound.json"), """{ "length": """);
+
+        var warm = new SoundLibrary(content.Path) { DiskCacheFolder = cache.Path };
+        await warm.WarmDiskCache();
+        Assert.Equal(3, Directory.GetFiles(cache.Path, "*.wav").Length);
+        Assert.Empty(Directory.GetFiles(cache.Path, "*.tmp"));
+        Assert.True(warm.WarmDiskCache().IsCompleted, "a second warm found work");
+
+        // Loads read what the warm wrote: the same samples as rendering, and nothing rendered.
+        var reader = new SoundLibrary(content.Path) { DiskCacheFolder = cache.Path, Render = (_, _) => throw new InvalidOperationException("rendered") };
+        var rendered = new SoundLibrary(content.Path);
+        foreach (var sound in new[] { "sounds/hum_1", "sounds/hum_2", "sounds/buzz", "sounds/high_hum" })
+            Assert.Equal(rendered.Load(sound).Samples.ToArray(), reader.Load(sound).Samples.ToArray());
+        Assert.Throws<SoundFileException>(() => reader.Load("sounds/broken"));
+    }
 }
