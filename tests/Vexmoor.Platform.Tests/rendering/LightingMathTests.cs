@@ -16,6 +16,14 @@ public class LightingMathTests
         return l;
     }
 
+    private static MeshRenderer MakeBox(HeadlessHost host, string name, Vector3 pos, Vector3 size)
+    {
+        var o = host.Scene.CreateObject(name);
+        o.Position = pos;
+        o.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(size);
+        return o.AddComponent<MeshRenderer>();
+    }
+
     /// <summary>
     /// The per-frame grid gives every draw the lights the plain selection over all of them gives, in the same order:
     /// boxes small and large, lights of every reach (one covering the level), some off, some directional, some
@@ -75,12 +83,8 @@ public class LightingMathTests
         lights.Add(carried[1]);
         var renderers = new MeshRenderer[60];
         for (int i = 0; i < renderers.Length; i++)
-        {
-            var o = host.Scene.CreateObject($"R{i}");
-            o.Position = new Vector3(rng.NextSingle() * 44 - 22, rng.NextSingle() * 3, rng.NextSingle() * 44 - 22);
-            o.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(i % 15 == 0 ? new Vector3(30, 4, 30) : new Vector3(0.3f + rng.NextSingle() * 3f));
-            renderers[i] = o.AddComponent<MeshRenderer>();
-        }
+            renderers[i] = MakeBox(host, $"R{i}", new Vector3(rng.NextSingle() * 44 - 22, rng.NextSingle() * 3, rng.NextSingle() * 44 - 22),
+                i % 15 == 0 ? new Vector3(30, 4, 30) : new Vector3(0.3f + rng.NextSingle() * 3f));
         host.Step(1);
 
         // One selector for each size of answer, as a renderer keeps one.
@@ -128,12 +132,7 @@ public class LightingMathTests
             lights.Add(MakeLight(host, $"L{i}", new Vector3(rng.NextSingle() * 200 - 100, 1f, rng.NextSingle() * 200 - 100), 1f, 2f + rng.NextSingle() * 20f));
         var renderers = new MeshRenderer[150];
         for (int i = 0; i < renderers.Length; i++)
-        {
-            var o = host.Scene.CreateObject($"R{i}");
-            o.Position = new Vector3(rng.NextSingle() * 200 - 100, 0.5f, rng.NextSingle() * 200 - 100);
-            o.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(Vector3.One);
-            renderers[i] = o.AddComponent<MeshRenderer>();
-        }
+            renderers[i] = MakeBox(host, $"R{i}", new Vector3(rng.NextSingle() * 200 - 100, 0.5f, rng.NextSingle() * 200 - 100), Vector3.One);
         host.Step(1);
         var few = lights.Take(6).ToList();
         var chosen = new int[8];
