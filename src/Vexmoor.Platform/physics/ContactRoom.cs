@@ -37,7 +37,7 @@ internal sealed class ContactRoom
     private static readonly FieldInfo? IslandStackField = typeof(World).GetField("inactivateIslands", Instance);
 
     // The search an island's split makes through its bodies, kept per thread by the library and made at the first
-    // split the thread sees.
+    // split the thread sees (the tree's query stack alike, at its first query).
     private const int SplitSearchRoom = 64;
     private static readonly Type? IslandHelperType = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
     private static readonly string[] SearchQueues = { "leftSearchQueue", "rightSearchQueue" };
@@ -63,12 +63,15 @@ internal sealed class ContactRoom
         ForThread();
     }
 
-    // The split search's queues and lists for this thread, made ahead with room for a pile of crates.
+    // The split search's queues and lists for this thread, made ahead with room for a pile of crates, and the
+    // world tree's query stack (made at a thread's first ray or box query, as the library makes it).
     private static void ForThread()
     {
-        if (splitRoomMade || IslandHelperType is null) return;
+        if (splitRoomMade) return;
         splitRoomMade = true;
         const BindingFlags Static = BindingFlags.Static | BindingFlags.NonPublic;
+        if (typeof(DynamicTree).GetField("_stack", Static) is { } stack && stack.GetValue(null) is null) stack.SetValue(null, new Stack<int>(256));
+        if (IslandHelperType is null) return;
         foreach (var name in SearchQueues)
             if (IslandHelperType.GetField(name, Static) is { } f && f.GetValue(null) is null) f.SetValue(null, new Queue<JRigidBody>(SplitSearchRoom));
         foreach (var name in SearchLists)

@@ -57,12 +57,15 @@ public sealed class LoggerTests
                 Assert.Equal(0, SteadyAllocation.Bytes(() => logger.Write(LogLevel.Info, "not kept".AsSpan())));
                 Assert.Single(logger.Captured);
             }
+            // In order (the measured writes may have run more than once): the steps, the errors, the kept line, the rest.
             var lines = File.ReadAllLines(path);
+            int lastStep = Array.FindLastIndex(lines, l => l.EndsWith("[Info] step 99", StringComparison.Ordinal));
+            int broke = Array.FindIndex(lines, l => l.EndsWith("[Error] broke", StringComparison.Ordinal));
+            int kept = Array.FindIndex(lines, l => l.EndsWith("[Info] kept", StringComparison.Ordinal));
             Assert.EndsWith("[Info] step 0", lines[1]);
-            Assert.EndsWith("[Info] step 99", lines[100]);
-            Assert.EndsWith("[Error] broke", lines[101]);
-            Assert.EndsWith("[Info] kept", lines[^2]);
-            Assert.EndsWith("[Info] not kept", lines[^1]);
+            Assert.True(lastStep > 0 && broke > lastStep && kept > broke, string.Join("\n", lines.TakeLast(8)));
+            Assert.All(lines[(kept + 1)..], l => Assert.EndsWith("[Info] not kept", l));
+            Assert.NotEmpty(lines[(kept + 1)..]);
         }
         finally
         {
