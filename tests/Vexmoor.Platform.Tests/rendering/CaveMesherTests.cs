@@ -4,6 +4,7 @@ using Vexmoor.Platform;
 namespace Vexmoor.Platform.Tests;
 
 /// <summary>Caves from layouts: closed rock around the open space, chunks and neighbouring layouts meeting without seams.</summary>
+[Collection(ProcessWideCaches.Name)]
 public class CaveMesherTests
 {
     // Two chambers joined by a bending passage, a pillar, a ledge block and a mud patch, all inside the bounds.
