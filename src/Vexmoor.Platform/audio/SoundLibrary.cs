@@ -239,6 +239,7 @@ public sealed class SoundLibrary
     public Task WarmDiskCache(string contentFolder = "sounds")
     {
         if (DiskCacheFolder == null || Render != DefaultRender) return Task.CompletedTask;
+        RemoveStaleTemporaries(DiskCacheFolder);
         var work = new List<(SoundRecipe Recipe, string Folder, string File, int Variant)>();
         IReadOnlyList<string> keys;
         try { keys = content.FilesIn(contentFolder, SoundRecipe.FileSuffix); }
@@ -262,6 +263,24 @@ public sealed class SoundLibrary
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
         return Task.Run(() => Parallel.ForEach(work, options, w => WriteCache(w.Recipe.Render(w.Variant), w.Folder, w.File)));
     }
+
+    // Entries a quit cut short stay under their temporary names: those no writer has touched for a while go.
+    private static void RemoveStaleTemporaries(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        var before = DateTime.UtcNow - StaleTemporaryAge;
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(folder, "*.tmp"))
+                if (File.GetLastWriteTimeUtc(temp) < before) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot clear half-written entries from the sound cache {folder}: {e.Message}");
+        }
+    }
+
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
 
     /// <summary>Whether a content path names a file; a path refused by the content folder is the requested sound's error.</summary>
     private bool Exists(string key, string requested, string place = "$")

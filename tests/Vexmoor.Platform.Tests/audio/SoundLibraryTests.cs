@@ -135,10 +135,17 @@ public class SoundLibraryTests
         File.WriteAllText(content.File("sounds/high_hum.sound.json"), """{ "recipe": "sounds/hum.sound.json", "variant": 2 }""");
         File.WriteAllText(content.File("sounds/broken.sound.json"), """{ "length": """);
 
+        // Left by a run cut short: one long ago, one maybe still being written by another start.
+        var stale = Path.Combine(cache.Path, "hum_1_0123.wav.abc.tmp");
+        var recent = Path.Combine(cache.Path, "hum_1_0123.wav.def.tmp");
+        File.WriteAllBytes(stale, [1]);
+        File.WriteAllBytes(recent, [1]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+
         var warm = new SoundLibrary(content.Path) { DiskCacheFolder = cache.Path };
         await warm.WarmDiskCache();
         Assert.Equal(3, Directory.GetFiles(cache.Path, "*.wav").Length);
-        Assert.Empty(Directory.GetFiles(cache.Path, "*.tmp"));
+        Assert.Equal(new[] { recent }, Directory.GetFiles(cache.Path, "*.tmp"));
         Assert.True(warm.WarmDiskCache().IsCompleted, "a second warm found work");
 
         // Loads read what the warm wrote: the same samples as rendering, and nothing rendered.
